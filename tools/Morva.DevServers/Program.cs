@@ -1,11 +1,125 @@
+using System.Globalization;
+
 namespace Morva.DevServers;
 
 /// <summary>Loopback servers for tests and local runs: <c>dotnet run --project tools/Morva.DevServers -- &lt;server&gt; [options]</c>.</summary>
 public static class Program
 {
+    private const string Usage = """
+        usage: Morva.DevServers <server> [options]      (every server binds loopback only)
+          game     [--port N] [--ipv6] [--split A,B,..] [--batch N] [--close-after N] [--refuse]
+          http     [--port N] [--ipv6] [--root DIR] [--fault PATH=refuse|404|500|html|stall|trickle]...
+          httpdns  [--port N] [--answer HOST=ADDR;ADDR]...
+          eventlog [--port N]   (default port 10003)
+        """;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Morva.DevServers <server> [options]");
-        return args.Length == 0 ? 2 : 1;
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            return RunAsync(args[0], Options.Parse(args.Skip(1))).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private static async Task<int> RunAsync(string server, Options o)
+    {
+        IAsyncDisposable running;
+        switch (server)
+        {
+            case "game":
+                var game = GameServer.Start(o.Int("port", 0), o.Has("ipv6"));
+                game.SplitPoints = o.One("split")?.Split(',').Select(ParseInt).ToArray() ?? [];
+                game.FramesPerWrite = o.Int("batch", 1);
+                game.CloseAfterBytes = o.One("close-after") is { } limit ? ParseInt(limit) : null;
+                game.Refuse = o.Has("refuse");
+                Console.WriteLine($"game server on {game.Address}:{game.Port}");
+                running = game;
+                break;
+            case "http":
+                var http = HttpFileServer.Start(o.Int("port", 0), o.One("root") ?? Directory.GetCurrentDirectory(), o.Has("ipv6"));
+                foreach (var spec in o.All("fault")) http.SetFault(SplitPair(spec).key, ParseFault(SplitPair(spec).value));
+                Console.WriteLine($"http server on {http.BaseUrl}");
+                running = http;
+                break;
+            case "httpdns":
+                var dns = HttpDnsServer.Start(o.Int("port", 0));
+                foreach (var spec in o.All("answer")) dns.SetRawAnswer(SplitPair(spec).key, SplitPair(spec).value);
+                Console.WriteLine($"httpdns server on {dns.Address}");
+                running = dns;
+                break;
+            case "eventlog":
+                var log = EventLogServer.Start(o.Int("port", 10003));
+                log.OnCapture = r => Console.WriteLine($"{r.Method} {r.Path} {r.Header("Content-Type")} {r.BodyText}");
+                Console.WriteLine($"eventlog server on {log.BaseUrl}{EventLogServer.PathName}");
+                running = log;
+                break;
+            default:
+                throw new ArgumentException("unknown server: " + server);
+        }
+        var done = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            done.TrySetResult();
+        };
+        await done.Task;
+        await running.DisposeAsync();
+        return 0;
+    }
+
+    private static HttpFault ParseFault(string text) => text switch
+    {
+        "refuse" => new HttpFault.Refuse(),
+        "404" => new HttpFault.Status(404, "not found"),
+        "500" => new HttpFault.Status(500, "server error"),
+        "html" => new HttpFault.Html("<html><body>error page</body></html>"),
+        "stall" => new HttpFault.StallAfterHeaders(),
+        "trickle" => new HttpFault.Trickle(16, 500),
+        _ => throw new ArgumentException("unknown fault: " + text),
+    };
+
+    private static (string key, string value) SplitPair(string spec)
+    {
+        int eq = spec.IndexOf('=');
+        if (eq <= 0) throw new ArgumentException("expected KEY=VALUE: " + spec);
+        return (spec[..eq], spec[(eq + 1)..]);
+    }
+
+    private static int ParseInt(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException("not a number: " + text);
+
+    private sealed class Options
+    {
+        private readonly List<(string name, string? value)> _items = [];
+
+        public static Options Parse(IEnumerable<string> args)
+        {
+            var o = new Options();
+            var list = args.ToList();
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!list[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unexpected argument: " + list[i]);
+                var name = list[i][2..];
+                string? value = i + 1 < list.Count && !list[i + 1].StartsWith("--", StringComparison.Ordinal) ? list[++i] : null;
+                o._items.Add((name, value));
+            }
+            return o;
+        }
+
+        public bool Has(string name) => _items.Any(i => i.name == name);
+        public string? One(string name) => _items.LastOrDefault(i => i.name == name).value;
+        public IEnumerable<string> All(string name) => _items.Where(i => i.name == name && i.value is not null).Select(i => i.value!);
+        public int Int(string name, int fallback) => One(name) is { } v ? ParseInt(v) : fallback;
     }
 }

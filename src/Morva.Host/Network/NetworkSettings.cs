@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Morva.Host.Network;
+
+/// <summary>Constants of the payload scrambler; both ends of a game connection must hold the same values.</summary>
+public sealed record ScramblerSettings
+{
+    /// <summary>Hexadecimal default key, as accepted by <see cref="TcpScrambler.SetXorKey"/>.</summary>
+    public string DefaultKey { get; init; } = "";
+    public int Mask { get; init; }
+    public int OddModulus { get; init; }
+    public int EvenDivisor { get; init; }
+    public int SkipModulus { get; init; }
+
+    /// <summary>Hides the key so a record printed by accident does not leak it.</summary>
+    public override string ToString() => "ScramblerSettings { key hidden }";
+}
+
+/// <summary>
+/// Deployment settings of the network layer, read from "network.json" beside the program
+/// (the file is kept under content/ and copied at build). The game-server stand-in reads the same file.
+/// </summary>
+public sealed record NetworkSettings
+{
+    public const string FileName = "network.json";
+
+    public ScramblerSettings Scrambler { get; init; } = new();
+    /// <summary>"address[:port]" of the HTTP-DNS service; empty when there is none.</summary>
+    public string HttpDnsServer { get; init; } = "";
+    public string EventLogHost { get; init; } = "";
+    public string EventLogDevHost { get; init; } = "";
+    public int EventLogPort { get; init; } = 10003;
+    public string ShortenerHost { get; init; } = "";
+    /// <summary>Application key of the URL-shortening service; empty means the shortener is not configured.</summary>
+    public string ShortenerAppKey { get; init; } = "";
+    public string CdnReportUrl { get; init; } = "";
+
+    public override string ToString() => "NetworkSettings { secrets hidden }";
+
+    private static NetworkSettings? _current;
+
+    /// <summary>The settings of this process, loaded from <see cref="DefaultPath"/> on first use.</summary>
+    public static NetworkSettings Current
+    {
+        get => _current ??= Load(DefaultPath);
+        set => _current = value;
+    }
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    /// <summary>Reads and checks a settings file; a missing or unreadable file is a deployment error.</summary>
+    public static NetworkSettings Load(string path)
+    {
+        NetworkSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<NetworkSettings>(File.ReadAllText(path), JsonOptions);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new InvalidOperationException($"Network settings cannot be read from {path}: {e.Message}", e);
+        }
+        if (settings is null) throw new InvalidOperationException($"Network settings file {path} is empty.");
+        var s = settings.Scrambler;
+        if (s.Mask is < 0 or > 255 || s.OddModulus <= 0 || s.EvenDivisor <= 0 || s.SkipModulus <= 0)
+            throw new InvalidOperationException($"Network settings file {path} has invalid scrambler constants.");
+        if (!TcpScrambler.TryParseKey(s.DefaultKey, out _))
+            throw new InvalidOperationException($"Network settings file {path} has an invalid scrambler key.");
+        return settings;
+    }
+}
