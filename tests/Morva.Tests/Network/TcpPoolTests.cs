@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using Morva.Host.Network;
+
+namespace Morva.Tests.Network;
+
+[Collection(PoolCollection.Name)]
+public class TcpPoolTests
+{
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(-1, -1)]
+    [InlineData(1, 32)]
+    [InlineData(33, 64)]
+    [InlineData(4096, 4196)]
+    [InlineData(4097, 4196)]
+    [InlineData(4196, 4196)]
+    [InlineData(4197, 8192)]
+    [InlineData(8192, 8192)]
+    [InlineData(8193, 8193)]
+    public void Get_gives_the_first_class_that_fits(int size, int length)
+    {
+        var bytes = TcpCacheBuffer.Get(size);
+        Assert.Equal(length, bytes?.Length ?? -1);
+        TcpCacheBuffer.Recycle(bytes);
+    }
+
+    [Fact]
+    public void Recycled_class_arrays_come_back_with_their_contents_and_others_are_dropped()
+    {
+        var kept = new byte[4196];
+        kept[17] = 99;
+        TcpCacheBuffer.Recycle(new byte[4096]);
+        TcpCacheBuffer.Recycle(new byte[100]);
+        TcpCacheBuffer.Recycle(kept);
+        var again = TcpCacheBuffer.Get(4000);
+        Assert.Same(kept, again);
+        Assert.Equal(99, again![17]);
+        // The 4096-byte array went nowhere: the next 4196-class taker gets a new array.
+        var next = TcpCacheBuffer.Get(4000);
+        Assert.Equal(4196, next!.Length);
+        Assert.NotSame(kept, next);
+    }
+
+    [Fact]
+    public void A_buffer_recycled_twice_is_caught_and_not_shared()
+    {
+        var bytes = TcpCacheBuffer.Get(2048)!;
+        Assert.True(TcpCacheBuffer.Recycle(bytes));
+        Assert.False(TcpCacheBuffer.Recycle(bytes));
+        var a = TcpCacheBuffer.Get(2048);
+        var b = TcpCacheBuffer.Get(2048);
+        Assert.NotSame(a, b);
+    }
+
+    [Fact]
+    public void Records_come_back_reset_and_a_second_recycle_is_ignored()
+    {
+        var msg = TcpReceiveMsg.Get();
+        msg.tcpEvent = TcpEvent.ReceiveMessage;
+        msg.data = TcpCacheBuffer.Get(100);
+        msg.length = 5;
+        TcpReceiveMsg.Recycle(msg);
+        TcpReceiveMsg.Recycle(msg);
+        Assert.Equal((TcpEvent)0, msg.tcpEvent);
+        Assert.Null(msg.data);
+        Assert.Equal(0, msg.length);
+        var first = TcpReceiveMsg.Get();
+        var second = TcpReceiveMsg.Get();
+        Assert.NotSame(first, second);
+
+        var send = TcpSendMsg.Get();
+        send.data = TcpCacheBuffer.Get(10);
+        send.length = 10;
+        TcpSendMsg.Recycle(send);
+        TcpSendMsg.Recycle(send);
+        Assert.NotSame(TcpSendMsg.Get(), TcpSendMsg.Get());
+    }
+
+    [Fact]
+    public void Queue_under_many_threads_loses_and_duplicates_nothing()
+    {
+        var queue = new TcpSafeQueue<string>(4);
+        Assert.Null(queue.Dequeue());
+        const int producers = 4, each = 20000;
+        var taken = new ConcurrentBag<string>();
+        int finished = 0;
+        var threads = Enumerable.Range(0, producers).Select(p => new Thread(() =>
+        {
+            for (int i = 0; i < each; i++) queue.Enqueue($"{p}:{i}");
+            Interlocked.Increment(ref finished);
+        })).Concat(Enumerable.Range(0, 3).Select(_ => new Thread(() =>
+        {
+            while (Volatile.Read(ref finished) < producers || queue.Count > 0)
+                if (queue.Dequeue() is { } item) taken.Add(item);
+        }))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(producers * each, taken.Count);
+        Assert.Equal(producers * each, taken.Distinct().Count());
+    }
+}
