@@ -1,0 +1,426 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Morva.Host.Core;
+
+namespace Morva.Host.Network;
+
+/// <summary>
+/// One script-owned game-server connection. Socket work runs on worker threads; every result becomes a
+/// <see cref="TcpEvent"/> in a locked queue, delivered to the script callback on the main thread by
+/// <see cref="Update"/>. Script-facing members run on the main thread.
+/// </summary>
+public sealed class TcpClient
+{
+    public const int BUFFER_SIZE = 8192;
+
+    /// <summary>The socket, parser and receive buffer of one connect; completions hold on to their own.</summary>
+    private sealed class Connection(int generation, TcpParser parser)
+    {
+        public readonly int Generation = generation;
+        public readonly TcpParser Parser = parser;
+        // A buffer per connect, so a late completion of an old socket never writes into the new one's.
+        public readonly byte[] Buffer = new byte[BUFFER_SIZE];
+        public readonly Queue<TcpSendMsg> SendQueue = new();
+        public volatile Socket? Socket;
+        public bool Sending;
+        public volatile bool Ended;
+    }
+
+    private readonly TcpClientRegistry _registry;
+    private readonly TcpScrambler _scrambler;
+    private readonly TcpSafeQueue<TcpReceiveMsg> recvQueue = new(2048);
+    private volatile Connection? _connection;
+    private int _generation;
+    private volatile bool isClosed;
+    private ITcpCallback? luaCallback;
+
+    /// <summary>Creates a client registered with <see cref="NetworkManager.Instance"/>, which must exist.</summary>
+    public TcpClient()
+        : this((NetworkManager.Instance ?? throw new InvalidOperationException("NetworkManager has not been created.")).Clients,
+            TcpScrambler.Shared)
+    {
+    }
+
+    /// <summary>Creates a client registered with the given lists and using the given scrambler.</summary>
+    public TcpClient(TcpClientRegistry registry, TcpScrambler scrambler)
+    {
+        _registry = registry ?? throw new ArgumentNullException(nameof(registry));
+        _scrambler = scrambler ?? throw new ArgumentNullException(nameof(scrambler));
+        tcpParser = new TcpParser(scrambler);
+        _registry.AddTcpClient(this);
+    }
+
+    public string? serverIp { get; private set; }
+    public int serverPort { get; private set; }
+    /// <summary>Kept for the scripts; the number of events delivered per frame is not limited.</summary>
+    public int frameProcessCount { get; set; } = 20;
+    public TcpParser? tcpParser { get; private set; }
+    public bool IsReleased => isClosed;
+
+    /// <summary>Events waiting for the next delivery pass.</summary>
+    internal int QueuedEvents => recvQueue.Count;
+
+    /// <summary>Replaces the callback, releasing the previous one.</summary>
+    public void SetCallback(ITcpCallback? callback)
+    {
+        var old = luaCallback;
+        luaCallback = callback;
+        if (old is not null && !ReferenceEquals(old, callback)) old.Release();
+    }
+
+    public bool IsConnected() => _connection is { Ended: false, Socket: { Connected: true } };
+
+    /// <summary>
+    /// Starts connecting; returns null when the connect has been started, or the error text when it failed at
+    /// once (the text is also queued as <see cref="TcpEvent.ConnnectFail"/>). Host names are resolved on a worker.
+    /// A used client closes its old socket first, gets a fresh parser and keeps its callback.
+    /// </summary>
+    public string? Connect(string host, int port)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        // A fresh parser each time: bytes of an old stream must never prefix the new one.
+        if (_connection is not null) CloseConnection();
+        else tcpParser?.Release();
+        serverIp = host;
+        serverPort = port;
+        var c = new Connection(Interlocked.Increment(ref _generation), new TcpParser(_scrambler));
+        tcpParser = c.Parser;
+        _connection = c;
+        if (IPAddress.TryParse(host, out var address))
+        {
+            try
+            {
+                StartConnect(c, [address], port);
+                return null;
+            }
+            catch (Exception e)
+            {
+                return ReportError(c, TcpEvent.ConnnectFail, e);
+            }
+        }
+        _ = ResolveAndConnect(c, host, port);
+        return null;
+    }
+
+    private async Task ResolveAndConnect(Connection c, string host, int port)
+    {
+        try
+        {
+            IPAddress[]? addresses = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
+            if (addresses is null || addresses.Length == 0)
+            {
+                GameDebug.LogInMainThread("获取GetHostAddresses失败");
+                ReportError(c, TcpEvent.ConnnectFail, "获取GetHostAddresses失败", null);
+                return;
+            }
+            if (!IsCurrent(c)) return;
+            StartConnect(c, addresses, port);
+        }
+        catch (Exception e)
+        {
+            ReportError(c, TcpEvent.ConnnectFail, e);
+        }
+    }
+
+    private void StartConnect(Connection c, IPAddress[] addresses, int port)
+    {
+        var family = addresses.Length > 0 && addresses[0].AddressFamily == AddressFamily.InterNetworkV6
+            ? AddressFamily.InterNetworkV6
+            : AddressFamily.InterNetwork;
+        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        // A v6 socket may be handed v4 addresses later in the list.
+        if (family == AddressFamily.InterNetworkV6) socket.DualMode = true;
+        c.Socket = socket;
+        Task connect;
+        try
+        {
+            connect = socket.ConnectAsync(addresses, port);
+        }
+        catch
+        {
+            c.Socket = null;
+            socket.Dispose();
+            throw;
+        }
+        _ = OnConnect(c, socket, connect);
+    }
+
+    private async Task OnConnect(Connection c, Socket socket, Task connect)
+    {
+        try
+        {
+            await connect.ConfigureAwait(false);
+            if (!ReferenceEquals(c.Socket, socket) || !IsCurrent(c))
+                ReportError(c, TcpEvent.ConnnectFail, "TCP OnConnect Error! socket不存在", null);
+            else
+                AddReceiveMsg(TcpEvent.ConnnectSuccess, null, 0);
+        }
+        catch (Exception e)
+        {
+            ReportError(c, TcpEvent.ConnnectFail, e);
+        }
+        await ReceiveLoop(c).ConfigureAwait(false);
+    }
+
+    private static bool Usable(Connection c) => c.Socket is { Connected: true } && !c.Ended;
+
+    private bool IsCurrent(Connection c) => ReferenceEquals(_connection, c) && Volatile.Read(ref _generation) == c.Generation;
+
+    private async Task ReceiveLoop(Connection c)
+    {
+        while (true)
+        {
+            var socket = c.Socket;
+            if (!Usable(c) || socket is null)
+            {
+                ReportError(c, TcpEvent.Exception, "TCP Receive Error! 未与服务器建立连接", null);
+                return;
+            }
+            int n;
+            try
+            {
+                n = await socket.ReceiveAsync(c.Buffer, SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                if (isClosed) return;
+                if (!Usable(c)) ReportError(c, TcpEvent.Exception, "TCP OnReceive Error! 当前未连接到服务器", e);
+                else ReportError(c, TcpEvent.Exception, e);
+                return;
+            }
+            if (isClosed) return;
+            if (!Usable(c))
+            {
+                ReportError(c, TcpEvent.Exception, "TCP OnReceive Error! 当前未连接到服务器", null);
+                return;
+            }
+            if (n == 0)
+            {
+                // The server closed its side: report it once and stop instead of receiving nothing forever.
+                c.Ended = true;
+                if (IsCurrent(c)) AddReceiveMsg(TcpEvent.Disconnect, null, 0);
+                try
+                {
+                    socket.Shutdown(SocketShutdown.Both);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                }
+                return;
+            }
+            try
+            {
+                lock (c.Parser.SyncRoot)
+                {
+                    c.Parser.Receive(c.Buffer, n);
+                    while (c.Parser.Unpack(out var data) is var length and >= 0)
+                        AddReceiveMsg(TcpEvent.ReceiveMessage, length > 0 ? data : null, length);
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(c, TcpEvent.Exception, e);
+                return;
+            }
+            Array.Clear(c.Buffer, 0, n);
+        }
+    }
+
+    /// <summary>
+    /// Frames, scrambles and sends a payload. Failures reach the callback later as <see cref="TcpEvent.SendFail"/>;
+    /// nothing is retried. Frames go out whole and in call order, one send in flight at a time.
+    /// </summary>
+    public void Send(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+        {
+            GameDebug.Log("TCP Send Error ! data = null");
+            return;
+        }
+        var c = _connection;
+        if (c is null || !Usable(c))
+        {
+            QueueError(TcpEvent.SendFail, "TCP Send Error! 没有连接到服务器", null);
+            return;
+        }
+        int length = c.Parser.Pack(data, out var frame);
+        if (length <= 0 || frame is null || frame.Length < length)
+        {
+            TcpCacheBuffer.Recycle(frame);
+            int shown = length > 0 ? length : data.Length + 2;
+            QueueError(TcpEvent.SendFail, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "参数错误，无法生成数据包: data {0} length {1}", frame?.Length ?? -1, shown), null);
+            return;
+        }
+        var msg = TcpSendMsg.Get();
+        msg.data = frame;
+        msg.length = length;
+        bool start;
+        lock (c.SendQueue)
+        {
+            c.SendQueue.Enqueue(msg);
+            start = !c.Sending;
+            c.Sending = true;
+        }
+        if (start) _ = Task.Run(() => SendPump(c));
+    }
+
+    public unsafe void Send(nint ptr, int len) => Send(new ReadOnlySpan<byte>((void*)ptr, len));
+
+    private async Task SendPump(Connection c)
+    {
+        while (true)
+        {
+            TcpSendMsg? msg;
+            lock (c.SendQueue)
+            {
+                if (!c.SendQueue.TryDequeue(out msg))
+                {
+                    c.Sending = false;
+                    return;
+                }
+            }
+            Exception? error = null;
+            try
+            {
+                var socket = c.Socket ?? throw new ObjectDisposedException(nameof(Socket));
+                // A send may write part of the buffer; the rest follows before the next frame starts.
+                for (int sent = 0; sent < msg.length;)
+                {
+                    int n = await socket.SendAsync(msg.data.AsMemory(sent, msg.length - sent), SocketFlags.None).ConfigureAwait(false);
+                    if (n <= 0) throw new SocketException((int)SocketError.ConnectionReset);
+                    sent += n;
+                }
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            finally
+            {
+                TcpSendMsg.Recycle(msg);
+            }
+            if (error is null) continue;
+            if (!Usable(c)) ReportError(c, TcpEvent.SendFail, "TCP OnSend Error! 没有连接到服务器", error);
+            else ReportError(c, TcpEvent.SendFail, error);
+        }
+    }
+
+    /// <summary>Delivers the queued events to the callback (the manager calls it every frame). Main thread.</summary>
+    public void Update()
+    {
+        if (isClosed) return;
+        var callback = luaCallback;
+        if (callback is null) return;
+        while (recvQueue.Dequeue() is { } msg)
+        {
+            try
+            {
+                // Close from inside the callback releases it: the rest of the pass is drained without calls.
+                if (ReferenceEquals(luaCallback, callback))
+                {
+                    bool hasData = msg.tcpEvent == TcpEvent.ReceiveMessage || msg.data is not null;
+                    callback.Invoke((int)msg.tcpEvent, msg.data is null ? default : msg.data.AsSpan(0, msg.length), hasData);
+                }
+            }
+            catch (Exception e)
+            {
+                GameDebug.LogError(e.Message);
+            }
+            finally
+            {
+                TcpReceiveMsg.Recycle(msg);
+            }
+        }
+    }
+
+    /// <summary>Marks the client closed and hands it to the manager, which closes it at its next pump.</summary>
+    public void Release()
+    {
+        isClosed = true;
+        _registry.RemoveTcpClient(this);
+    }
+
+    /// <summary>Closes at once: socket, parser and callback.</summary>
+    public void Close()
+    {
+        CloseConnection();
+        tcpParser?.Release();
+        tcpParser = null;
+        var callback = luaCallback;
+        luaCallback = null;
+        callback?.Release();
+    }
+
+    private void CloseConnection()
+    {
+        var c = _connection;
+        _connection = null;
+        Interlocked.Increment(ref _generation);
+        if (c is null) return;
+        var socket = c.Socket;
+        c.Socket = null;
+        lock (c.SendQueue)
+        {
+            while (c.SendQueue.TryDequeue(out var pending)) TcpSendMsg.Recycle(pending);
+        }
+        if (socket is not null)
+        {
+            try
+            {
+                if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e)
+            {
+                QueueError(TcpEvent.Exception, ErrorText(e), e);
+            }
+            finally
+            {
+                socket.Close();
+            }
+        }
+        // Waits for a receive that is inside the parser on a worker thread.
+        c.Parser.Release();
+    }
+
+    /// <summary>Writes the bytes as one line of upper-case hexadecimal pairs to the console.</summary>
+    public static void PrintByteData(byte[]? bytes)
+    {
+        if (bytes is null) return;
+        GameDebug.Log(Convert.ToHexString(bytes));
+    }
+
+    private string ReportError(Connection c, TcpEvent code, Exception e) => ReportError(c, code, ErrorText(e), e);
+
+    /// <summary>
+    /// Queues the failure for the scripts, unless the connection has since been closed or replaced: a late
+    /// completion of an old socket is only logged, so a reconnect never sees the old socket's errors.
+    /// </summary>
+    private string ReportError(Connection c, TcpEvent code, string text, Exception? e)
+    {
+        if (IsCurrent(c)) QueueError(code, text, e);
+        else GameDebug.LogInMainThread(text);
+        return text;
+    }
+
+    private void QueueError(TcpEvent code, string text, Exception? e)
+    {
+        int count = Encoding.UTF8.GetByteCount(text);
+        var bytes = TcpCacheBuffer.Get(count);
+        if (bytes is not null) Encoding.UTF8.GetBytes(text, bytes);
+        AddReceiveMsg(code, bytes ?? [], count);
+        GameDebug.LogErrorInMainThread(text + "\n" + (e?.StackTrace ?? ""));
+    }
+
+    private static string ErrorText(Exception e) => string.IsNullOrEmpty(e.Message) ? e.ToString() : e.Message;
+
+    internal void AddReceiveMsg(TcpEvent code, byte[]? data, int length)
+    {
+        var msg = TcpReceiveMsg.Get();
+        msg.tcpEvent = code;
+        msg.data = data;
+        msg.length = length;
+        recvQueue.Enqueue(msg);
+    }
+}
