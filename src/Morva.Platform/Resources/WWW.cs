@@ -1,0 +1,281 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Morva.Resources;
+
+/// <summary>
+/// The engine's web request: GET, POST of raw bytes, POST of a URL-encoded form, and reads of
+/// <c>file://</c> URLs. The transfer runs on worker threads; its results are published all at once when it
+/// ends, and the main thread sees them by polling <see cref="isDone"/> (from the frame loop or a routine).
+/// </summary>
+/// <remarks>
+/// <see cref="error"/> tells the two failures apart: with no answer it is the connection's own text and
+/// <see cref="responseCode"/> is 0; with an answer whose status is outside 200-299 it is
+/// "HTTP/1.1 {code} {reason}", and the body is still readable.
+/// </remarks>
+public sealed class WWW : IDisposable
+{
+    private const int ChunkSize = 16 * 1024;
+
+    private static readonly HttpClient Shared = NewClient(new SocketsHttpHandler());
+
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly HttpClient? _ownClient;
+    private long _received;
+    private long _expected = -1;
+    private volatile bool _done;
+    private byte[]? _bytes;
+    private string? _error;
+    private int _status;
+    private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>();
+    private bool _disposed;
+
+    private WWW(string url, IPAddress? connectTo)
+    {
+        this.url = url;
+        if (connectTo is not null) _ownClient = NewClient(PinnedHandler(connectTo));
+    }
+
+    public string url { get; }
+
+    /// <summary>True once the transfer has ended (done, failed or aborted). Main thread.</summary>
+    public bool isDone => _done;
+
+    /// <summary>For routines that wait on the request.</summary>
+    public bool keepWaiting => !_done;
+
+    /// <summary>Download progress 0..1; 1 once done. Without a Content-Length it stays 0 until done.</summary>
+    public float progress
+    {
+        get
+        {
+            if (_done) return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref _received) / expected, 0f, 0.999f) : 0f;
+        }
+    }
+
+    public long bytesDownloaded => Interlocked.Read(ref _received);
+
+    /// <summary>Null on success; see the class remarks for the two kinds of failure.</summary>
+    public string? error => _done ? _error : null;
+
+    /// <summary>The HTTP status, 0 when no answer came (and for file reads).</summary>
+    public int responseCode => _done ? _status : 0;
+
+    public bool isNetworkError => _done && _error is not null && _status == 0;
+
+    public bool isHttpError => _done && _status is not 0 and (< 200 or > 299);
+
+    /// <summary>The body, also of an error answer; null until done or when nothing was received.</summary>
+    public byte[]? bytes => _done ? _bytes : null;
+
+    public string text => _done && _bytes is not null ? DecodeText(_bytes) : "";
+
+    public IReadOnlyDictionary<string, string> responseHeaders => _done ? _responseHeaders : new Dictionary<string, string>();
+
+    /// <summary>Starts a GET. <paramref name="connectTo"/> sends the connection to that address while the URL's
+    /// host stays the one that TLS checks and the Host header names.</summary>
+    public static WWW Get(string url, IReadOnlyDictionary<string, string>? headers = null, IPAddress? connectTo = null)
+    {
+        var www = new WWW(url, connectTo);
+        www.Start(HttpMethod.Get, null, headers);
+        return www;
+    }
+
+    /// <summary>Starts a POST of raw bytes; a "Content-Type" among the headers sets the body's type.</summary>
+    public static WWW Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var www = new WWW(url, null);
+        www.Start(HttpMethod.Post, new ByteArrayContent(body), headers);
+        return www;
+    }
+
+    /// <summary>Starts a POST of URL-encoded form fields ("application/x-www-form-urlencoded").</summary>
+    public static WWW PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var www = new WWW(url, null);
+        www.Start(HttpMethod.Post, new FormUrlEncodedContent(fields), headers);
+        return www;
+    }
+
+    /// <summary>Clears the download cache. There is no cache on this platform, so it always succeeds.</summary>
+    public static bool ClearCache() => true;
+
+    /// <summary>Stops the transfer; it ends as failed with "Request aborted". Any thread.</summary>
+    public void Abort()
+    {
+        if (_done) return;
+        try
+        {
+            _cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        _ownClient?.Dispose();
+    }
+
+    private void Start(HttpMethod method, HttpContent? content, IReadOnlyDictionary<string, string>? headers)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            Finish(null, "Invalid URL: " + url, 0, null);
+            return;
+        }
+        if (uri.IsFile)
+        {
+            _ = Task.Run(() => ReadFile(uri));
+            return;
+        }
+        if (uri.Scheme is not ("http" or "https"))
+        {
+            Finish(null, "Unsupported protocol: " + uri.Scheme, 0, null);
+            return;
+        }
+        var request = new HttpRequestMessage(method, uri) { Content = content };
+        if (headers is not null)
+            foreach (var (name, value) in headers) AddHeader(request, name, value);
+        _ = Task.Run(() => Transfer(request));
+    }
+
+    private static void AddHeader(HttpRequestMessage request, string name, string value)
+    {
+        if (name.Equals("Host", StringComparison.OrdinalIgnoreCase))
+        {
+            request.Headers.Host = value;
+            return;
+        }
+        if (request.Headers.TryAddWithoutValidation(name, value)) return;
+        if (request.Content is null) return;
+        request.Content.Headers.Remove(name);
+        request.Content.Headers.TryAddWithoutValidation(name, value);
+    }
+
+    private async Task Transfer(HttpRequestMessage request)
+    {
+        var token = _cancel.Token;
+        try
+        {
+            using (request)
+            using (var response = await (_ownClient ?? Shared).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+            {
+                if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref _expected, length);
+                var body = new MemoryStream();
+                await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+                {
+                    var buffer = new byte[ChunkSize];
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                    {
+                        body.Write(buffer, 0, n);
+                        Interlocked.Add(ref _received, n);
+                    }
+                }
+                int status = (int)response.StatusCode;
+                string? error = status is >= 200 and <= 299
+                    ? null
+                    : $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase}".TrimEnd();
+                Finish(body.ToArray(), error, status, Headers(response));
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            Finish(null, "Request aborted", 0, null);
+        }
+        catch (Exception e)
+        {
+            Finish(null, NoAnswerText(e), 0, null);
+        }
+    }
+
+    private async Task ReadFile(Uri uri)
+    {
+        try
+        {
+            var data = await File.ReadAllBytesAsync(uri.LocalPath, _cancel.Token).ConfigureAwait(false);
+            Interlocked.Exchange(ref _received, data.Length);
+            Finish(data, null, 0, null);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(null, "Request aborted", 0, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Finish(null, "Cannot read file " + uri.LocalPath + ": " + e.Message, 0, null);
+        }
+    }
+
+    private void Finish(byte[]? body, string? error, int status, IReadOnlyDictionary<string, string>? headers)
+    {
+        _bytes = body;
+        _error = error;
+        _status = status;
+        if (headers is not null) _responseHeaders = headers;
+        // Published last: a reader that sees isDone sees every field above.
+        _done = true;
+    }
+
+    private static Dictionary<string, string> Headers(HttpResponseMessage response)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+            all[name] = string.Join(", ", values);
+        return all;
+    }
+
+    private static string NoAnswerText(Exception e)
+    {
+        // The innermost socket error says most ("Connection refused"); wrapper texts only repeat it.
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+            if (inner is SocketException socket) return socket.Message;
+        return e.InnerException?.Message ?? e.Message;
+    }
+
+    private static string DecodeText(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private static HttpClient NewClient(SocketsHttpHandler handler)
+    {
+        handler.AllowAutoRedirect = true;
+        handler.MaxAutomaticRedirections = 10;
+        handler.AutomaticDecompression = DecompressionMethods.None;
+        handler.PooledConnectionLifetime = TimeSpan.FromMinutes(2);
+        handler.ConnectTimeout = TimeSpan.FromSeconds(30);
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private static SocketsHttpHandler PinnedHandler(IPAddress address) => new()
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), token).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+}
