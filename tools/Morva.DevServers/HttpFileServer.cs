@@ -71,7 +71,9 @@ public sealed class HttpFileServer : MiniHttpServer
             case HttpFault.StallAfterHeaders:
                 await WriteHeadAsync(stream, 200, content.Length, "application/octet-stream", ct);
                 await stream.FlushAsync(ct);
-                await Task.Delay(Timeout.Infinite, ct);
+                // Hold the answer until the client gives up, so an abandoned connection shows as closed.
+                var sink = new byte[256];
+                while (await stream.ReadAsync(sink, ct) > 0) { }
                 return;
             case HttpFault.Trickle t:
                 await WriteHeadAsync(stream, 200, content.Length, "application/octet-stream", ct);

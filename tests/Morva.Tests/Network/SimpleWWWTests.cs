@@ -1,0 +1,179 @@
+using System.IO.Compression;
+using System.Text;
+using Morva.DevServers;
+using Morva.Host.Network;
+
+namespace Morva.Tests.Network;
+
+public class SimpleWWWTests
+{
+    /// <summary>A transport on a manual clock, with its log lines and reports recorded.</summary>
+    private sealed class Rig
+    {
+        public long Now;
+        public readonly SimpleWWW Transport = new();
+        public readonly List<string> Lines = [];
+        public readonly List<(string url, string msg)> Reports = [];
+        public readonly List<string> Calls = [];
+        public byte[]? Body;
+        public Exception? Error;
+
+        public Rig()
+        {
+            Transport.Clock = () => Now;
+            Transport.LogSink = Lines.Add;
+            Transport.Reporter = (url, msg) => Reports.Add((url, msg));
+        }
+
+        public void Get(string url, bool uncompress = false) => Transport.Receive(new Request(Request.HTTP_GET_METHOD, url),
+            body => { Calls.Add("body"); Body = body; },
+            p => { if (p == 1f) Calls.Add("progress 1"); },
+            e => { Calls.Add("error"); Error = e; },
+            uncompress);
+
+        /// <summary>Runs frames until nothing is running; each frame moves the clock by <paramref name="secondsPerFrame"/>.</summary>
+        public void Run(double secondsPerFrame = 0)
+        {
+            Assert.True(NetworkFixtures.WaitUntil(() => Transport.RunningCount == 0, 20000, () =>
+            {
+                Now += (long)(secondsPerFrame * 10_000_000);
+                Transport.Update();
+            }), "requests still running");
+            Assert.Empty(Transport._RequestTimeoutMaps);
+        }
+    }
+
+    [Fact]
+    public async Task An_html_page_fails_after_one_attempt_with_one_report()
+    {
+        await using var http = HttpFileServer.Start();
+        http.SetFault("/cfg.txt", new HttpFault.Html("<html><body>gateway</body></html>"));
+        var rig = new Rig();
+        rig.Get(http.Url("/cfg.txt?t=1"));
+        rig.Run();
+        Assert.Equal(["error"], rig.Calls);
+        Assert.Equal("<html><body>gateway</body></html>", rig.Error!.Message);
+        Assert.Equal([(http.Url("/cfg.txt?t=1"), "<html><body>gateway</body></html>")], rig.Reports);
+        Assert.Single(http.Requests);
+    }
+
+    [Fact]
+    public async Task A_stalled_server_gives_two_retries_then_the_timeout_and_one_report()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/big", new byte[1000]);
+        http.SetFault("/big", new HttpFault.StallAfterHeaders());
+        var rig = new Rig();
+        rig.Get(http.Url("/big?secret=1"));
+        rig.Run(secondsPerFrame: 16);
+        Assert.Equal(["error"], rig.Calls);
+        Assert.Equal("请求超时", rig.Error!.Message);
+        var retries = rig.Lines.Where(l => l.StartsWith("TimeOut Try again", StringComparison.Ordinal)).ToArray();
+        Assert.Equal([$"TimeOut Try again Link url : {http.Url("/big")} , time : 1", $"TimeOut Try again Link url : {http.Url("/big")} , time : 2"], retries);
+        Assert.Single(rig.Reports);
+        Assert.Equal("请求超时", rig.Reports[0].msg);
+        // Dropped attempts are aborted: no connection stays open.
+        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
+    }
+
+    [Fact]
+    public async Task A_download_that_keeps_moving_never_times_out()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/slow", new byte[600]);
+        http.SetFault("/slow", new HttpFault.Trickle(100, 60));
+        var rig = new Rig();
+        float last = -1;
+        rig.Transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/slow")), b => rig.Body = b, p =>
+        {
+            // 14 s of clock pass between two progress changes: long in total, never a stall.
+            if (p != last) rig.Now += 14 * 10_000_000L;
+            last = p;
+        }, e => rig.Error = e);
+        rig.Run();
+        Assert.Null(rig.Error);
+        Assert.Equal(600, rig.Body!.Length);
+        Assert.True(rig.Now > 45 * 10_000_000L);
+    }
+
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "HTTP/1.1 404 Not Found")]
+    public async Task Failed_attempts_are_retried_twice_then_reported(bool refused, string? text)
+    {
+        await using var http = HttpFileServer.Start();
+        var url = refused ? $"http://127.0.0.1:{Loopback.FreePort()}/x" : http.Url("/missing");
+        var rig = new Rig();
+        rig.Get(url);
+        rig.Run(secondsPerFrame: 0.5);
+        Assert.Equal(["error"], rig.Calls);
+        Assert.Equal(2, rig.Lines.Count(l => l.StartsWith("Try again Link url : " + url, StringComparison.Ordinal)));
+        if (text is not null) Assert.Equal(text, rig.Error!.Message);
+        Assert.Equal([(url, rig.Error!.Message)], rig.Reports);
+        if (!refused) Assert.Equal(3, http.Requests.Count);
+    }
+
+    [Fact]
+    public async Task Inflation_delivers_inflated_bytes_after_progress_1_and_corrupt_data_is_an_error()
+    {
+        await using var http = HttpFileServer.Start();
+        var plain = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("manifest line\n", 200)));
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(plain);
+        http.AddFile("/res.jz", packed.ToArray());
+        http.AddFile("/bad.jz", "not zlib at all");
+
+        var good = new Rig();
+        good.Get(http.Url("/res.jz"), uncompress: true);
+        good.Run();
+        Assert.Equal(["progress 1", "body"], good.Calls);
+        Assert.Equal(plain, good.Body);
+
+        var bad = new Rig();
+        bad.Get(http.Url("/bad.jz"), uncompress: true);
+        bad.Run();
+        Assert.Equal(["error"], bad.Calls);
+        Assert.Empty(bad.Reports);
+    }
+
+    [Fact]
+    public async Task A_throwing_callback_still_cleans_up_and_other_requests_go_on()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/a", "a");
+        var rig = new Rig();
+        rig.Transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/a")), _ => throw new InvalidOperationException("script"), null, null);
+        rig.Get(http.Url("/a"));
+        rig.Run();
+        Assert.Equal(["progress 1", "body"], rig.Calls);
+        // Every slot is free again: 20 new requests each get one.
+        var held = Enumerable.Range(0, 20).Select(_ => rig.Transport.AddRequstList(new Request("GET", "http://x/"))).ToArray();
+        Assert.Equal(Enumerable.Range(0, 20).ToArray(), held);
+        Assert.Equal(-1, rig.Transport.AddRequstList(new Request("GET", "http://x/")));
+    }
+
+    [Fact]
+    public async Task More_requests_than_slots_all_complete_and_quit_marks_only_slotted_ones()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/f", "f");
+        var rig = new Rig();
+        var requests = Enumerable.Range(0, 21).Select(i => new Request(Request.HTTP_GET_METHOD, http.Url("/f?i=" + i))).ToArray();
+        int bodies = 0;
+        foreach (var r in requests) rig.Transport.Receive(r, _ => bodies++, null, null);
+        rig.Transport.DoApplicationQuit();
+        Assert.Equal(20, requests.Count(r => r.isAppQuit));
+        Assert.False(requests[20].isAppQuit);
+        rig.Run();
+        Assert.Equal(21, bodies);
+    }
+
+    [Theory]
+    [InlineData("<html><p>x</p></html>", true)]
+    [InlineData("\uFEFF<html>", true)]
+    [InlineData("<HTML>", false)]
+    [InlineData(" <html>", false)]
+    [InlineData("<htm", false)]
+    public void Html_pages_are_recognised_by_their_first_bytes(string body, bool html) =>
+        Assert.Equal(html, SimpleWWW.IsHtmlPage(Encoding.UTF8.GetBytes(body)));
+}
