@@ -1,0 +1,226 @@
+using System.Net;
+using Morva.DevServers;
+using Morva.Host.Network;
+
+namespace Morva.Tests.Network;
+
+public class HttpControllerTests
+{
+    private sealed class Rig : IAsyncDisposable
+    {
+        public readonly HttpFileServer Cdn = HttpFileServer.Start();
+        public readonly HttpDnsServer Dns = HttpDnsServer.Start();
+        public readonly SimpleWWW Transport = new() { RetryDelaySeconds = 0, Reporter = (_, _) => { } };
+        public readonly HttpController Service = new();
+        public int Resolves;
+
+        public Rig()
+        {
+            Service.Setup(Transport);
+            Service.HttpDnsServer = Dns.Address;
+            var real = Service.Resolve;
+            Service.Resolve = host =>
+            {
+                Interlocked.Increment(ref Resolves);
+                return real(host);
+            };
+            Cdn.AddFile("/f.bin", "payload");
+        }
+
+        /// <summary>Downloads and pumps frames until one callback has come.</summary>
+        public (string? body, string? error) Download(string url, IReadOnlyDictionary<string, string>? headers = null)
+        {
+            string? body = null, error = null;
+            bool started = Service.DownLoad(url, b => body = System.Text.Encoding.UTF8.GetString(b), null, e => error = e.Message,
+                false, SimpleWWW.ConnectionType.Short_Connect, headers);
+            if (!started) return (body, error);
+            Assert.True(NetworkFixtures.WaitUntil(() => body is not null || error is not null, 30000, Transport.Update));
+            return (body, error);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Cdn.DisposeAsync();
+            await Dns.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_literal_address_is_fetched_as_given_and_asks_nobody()
+    {
+        await using var rig = new Rig();
+        var url = rig.Cdn.Url("/f.bin");
+        Assert.Equal(("payload", null), rig.Download(url));
+        Assert.Equal("", rig.Service.HostEntry("127.0.0.1"));
+        Assert.Equal(("payload", null), rig.Download(url));
+        Assert.Equal(0, rig.Resolves);
+        Assert.Empty(rig.Dns.Queries);
+    }
+
+    [Fact]
+    public async Task An_unresolvable_host_goes_to_the_http_dns_address_with_only_the_host_replaced()
+    {
+        await using var rig = new Rig();
+        rig.Dns.SetAnswer("cdn.invalid", "127.0.0.1", "10.9.9.9");
+        var url = $"http://cdn.invalid:{rig.Cdn.Port}/f.bin?src=cdn.invalid";
+        var headers = new Dictionary<string, string> { ["X-Caller"] = "1" };
+        Assert.Equal(("payload", null), rig.Download(url, headers));
+        Assert.Equal(["cdn.invalid"], rig.Dns.Queries);
+        Assert.Equal("127.0.0.1", rig.Service.HostEntry("cdn.invalid"));
+        var seen = rig.Cdn.Requests.Single();
+        Assert.Equal("/f.bin?src=cdn.invalid", seen.Target);
+        Assert.Equal("cdn.invalid", seen.Header("Host"));
+        Assert.Equal("1", seen.Header("X-Caller"));
+        Assert.Equal(["X-Caller"], headers.Keys);
+        // Known now: the next download asks neither resolver.
+        Assert.Equal(("payload", null), rig.Download(url));
+        Assert.Single(rig.Dns.Queries);
+        Assert.Equal(1, rig.Resolves);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("evil.example/x?")]
+    [InlineData("127.0.0.1:80")]
+    [InlineData("10.1")]
+    [InlineData("::1")]
+    public async Task An_empty_or_unusable_http_dns_answer_fails_with_the_host(string answer)
+    {
+        await using var rig = new Rig();
+        rig.Dns.SetRawAnswer("cdn.invalid", answer);
+        Assert.Equal((null, "httpdns解析失败 host=cdn.invalid"), rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/f.bin"));
+        Assert.Null(rig.Service.HostEntry("cdn.invalid"));
+        Assert.Empty(rig.Cdn.Requests);
+    }
+
+    [Fact]
+    public async Task An_answer_with_blanks_around_it_is_trimmed()
+    {
+        await using var rig = new Rig();
+        rig.Dns.SetRawAnswer("cdn.invalid", " 127.0.0.1 ;10.0.0.2\n");
+        Assert.Equal(("payload", null), rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/f.bin"));
+    }
+
+    [Fact]
+    public async Task A_failed_download_forgets_the_host_and_the_next_one_asks_again()
+    {
+        await using var rig = new Rig();
+        rig.Dns.SetAnswer("cdn.invalid", "127.0.0.1");
+        var (_, error) = rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/missing");
+        Assert.Equal("HTTP/1.1 404 Not Found", error);
+        Assert.Null(rig.Service.HostEntry("cdn.invalid"));
+        Assert.Equal(("payload", null), rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/f.bin"));
+        Assert.Equal(2, rig.Dns.Queries.Count);
+    }
+
+    [Fact]
+    public async Task Two_downloads_of_one_unresolved_host_in_one_frame_both_complete()
+    {
+        await using var rig = new Rig();
+        rig.Dns.SetAnswer("cdn.invalid", "127.0.0.1");
+        var url = $"http://cdn.invalid:{rig.Cdn.Port}/f.bin";
+        int bodies = 0;
+        Assert.True(rig.Service.DownLoad(url, _ => bodies++, null, null));
+        Assert.True(rig.Service.DownLoad(url, _ => bodies++, null, null));
+        Assert.True(NetworkFixtures.WaitUntil(() => bodies == 2, 30000, rig.Transport.Update));
+    }
+
+    [Theory]
+    [InlineData("not a url?token=secret", "host is null url=not a url")]
+    [InlineData("file:///tmp/x", "host is null url=file:///tmp/x")]
+    public async Task A_url_without_a_host_is_refused_at_once(string url, string error)
+    {
+        await using var rig = new Rig();
+        Assert.Equal((null, error), rig.Download(url));
+    }
+
+    [Fact]
+    public void Without_setup_nothing_starts()
+    {
+        var service = new HttpController();
+        bool called = false;
+        Assert.False(service.DownLoad("http://127.0.0.1/", _ => called = true, null, _ => called = true));
+        Assert.False(called);
+    }
+
+    [Fact]
+    public async Task An_https_url_keeps_its_host_and_only_the_connection_is_pinned()
+    {
+        await using var rig = new Rig();
+        rig.Dns.SetAnswer("cdn.invalid", "127.0.0.1");
+        Request? started = null;
+        IReadOnlyDictionary<string, string>? sentHeaders = null;
+        var real = rig.Transport.StartGet;
+        rig.Transport.StartGet = (request, headers) =>
+        {
+            if (!request.url.StartsWith("https:", StringComparison.Ordinal)) return real(request, headers);
+            started = request;
+            sentHeaders = headers;
+            return Morva.Resources.WWW.Get("http://127.0.0.1:1/");
+        };
+        rig.Download("https://cdn.invalid/f.bin?v=1");
+        Assert.Equal("https://cdn.invalid/f.bin?v=1", started!.url);
+        Assert.Equal(IPAddress.Loopback, started.connectAddress);
+        Assert.False(sentHeaders!.ContainsKey("Host"));
+    }
+
+    [Theory]
+    [InlineData("http://cdn-1.example.com/a/b.bin", "cdn-1.example.com")]
+    [InlineData("http://localhost:8080/a.b", "localhost")]
+    [InlineData("http://localhost/x", "localhost")]
+    [InlineData("https://10.0.0.1:8443/x?h=cdn.example.com", "10.0.0.1")]
+    [InlineData("http://[::1]:81/x", "::1")]
+    [InlineData("no url", "")]
+    public void Hosts_come_from_the_authority(string url, string host) => Assert.Equal(host, NetworkUrl.GetHost(url));
+
+    [Theory]
+    [InlineData("http://cdn.example.com/f?src=cdn.example.com", "1.2.3.4", "http://1.2.3.4/f?src=cdn.example.com")]
+    [InlineData("http://cdn.example.com:8080/cdn.example.com/f", "1.2.3.4", "http://1.2.3.4:8080/cdn.example.com/f")]
+    [InlineData("http://user@cdn-1.example.com:81", "1.2.3.4", "http://user@1.2.3.4:81")]
+    [InlineData("http://a.b/x", "::1", "http://[::1]/x")]
+    public void Only_the_authority_host_is_replaced(string url, string ip, string expected) =>
+        Assert.Equal(expected, NetworkUrl.ReplaceHost(url, ip));
+}
+
+/// <summary>Tests of process-wide report settings run alone.</summary>
+[Collection(PoolCollection.Name)]
+public class CdnReportHelperTests
+{
+    [Fact]
+    public async Task A_report_goes_to_the_endpoint_without_the_query_and_nothing_goes_out_when_unset()
+    {
+        await using var reports = HttpFileServer.Start();
+        reports.AddFile("/report", "ok");
+        var transport = new SimpleWWW();
+        var service = new HttpController();
+        service.Setup(transport);
+        CdnReportHelper.Service = service;
+        try
+        {
+            CdnReportHelper.Setup(null);
+            CdnReportHelper.Report("http://127.0.0.1:9/f.bin", "x");
+            transport.Update();
+            Assert.Equal(0, transport.RunningCount);
+
+            CdnReportHelper.Setup(reports.Url("/report"));
+            CdnReportHelper.Report("http://127.0.0.1:9/f.bin?token=abc", "请求 超时");
+            Assert.True(NetworkFixtures.WaitUntil(() => reports.Requests.Count == 1 && transport.RunningCount == 0, 10000, transport.Update));
+            var query = reports.Requests[0].Query;
+            Assert.Equal("127.0.0.1", MiniHttpServer.QueryValue(query, "nodeIp"));
+            Assert.Equal("http://127.0.0.1:9/f.bin", MiniHttpServer.QueryValue(query, "requestUrl"));
+            Assert.Equal("请求 超时", MiniHttpServer.QueryValue(query, "msg"));
+            Assert.DoesNotContain("token", query);
+            Assert.Contains("msg=%E8%AF%B7%E6%B1%82+%E8%B6%85%E6%97%B6", query, StringComparison.OrdinalIgnoreCase);
+
+            // A failure of the endpoint itself is not reported again.
+            CdnReportHelper.Report(reports.Url("/report") + "?nodeIp=", "x");
+            transport.Update();
+            Assert.Equal(0, transport.RunningCount);
+        }
+        finally
+        {
+            CdnReportHelper.Setup(null);
+            CdnReportHelper.Service = null;
+        }
+    }
+}
