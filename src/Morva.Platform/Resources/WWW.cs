@@ -26,6 +26,7 @@ public sealed class WWW : IDisposable
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
+    private volatile string _abortText = "Request aborted";
     private byte[]? _bytes;
     private string? _error;
     private int _status;
@@ -107,9 +108,13 @@ public sealed class WWW : IDisposable
     public static bool ClearCache() => true;
 
     /// <summary>Stops the transfer; it ends as failed with "Request aborted". Any thread.</summary>
-    public void Abort()
+    public void Abort() => Abort("Request aborted");
+
+    /// <summary>Stops the transfer; it ends as failed with <paramref name="reason"/> as its error.</summary>
+    public void Abort(string reason)
     {
         if (_done) return;
+        _abortText = reason;
         try
         {
             _cancel.Cancel();
@@ -192,7 +197,7 @@ public sealed class WWW : IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            Finish(null, "Request aborted", 0, null);
+            Finish(null, _abortText, 0, null);
         }
         catch (Exception e)
         {
@@ -210,7 +215,7 @@ public sealed class WWW : IDisposable
         }
         catch (OperationCanceledException)
         {
-            Finish(null, "Request aborted", 0, null);
+            Finish(null, _abortText, 0, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,0 +1,191 @@
+using System.Text.Json;
+using Morva.DevServers;
+using Morva.Host.Network;
+using Morva.Resources;
+
+namespace Morva.Tests.Network;
+
+public class ScriptHttpTests
+{
+    private sealed class Recorder : IScriptCallback<WWW>
+    {
+        public readonly List<WWW> Calls = [];
+        public int Releases;
+        public bool Throw;
+
+        public void Invoke(WWW value)
+        {
+            Calls.Add(value);
+            if (Throw) throw new InvalidOperationException("script error");
+        }
+
+        public void Release() => Releases++;
+    }
+
+    [Fact]
+    public async Task Get_returns_the_request_at_once_and_the_callback_gets_the_same_object_later()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/a", "body");
+        var service = new WWWRequest();
+        var callback = new Recorder();
+        var www = service.Get(http.Url("/a"), callback);
+        Assert.Empty(callback.Calls);
+        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Update));
+        Assert.Same(www, callback.Calls[0]);
+        Assert.Equal("body", www.text);
+        Assert.Equal(1, callback.Releases);
+    }
+
+    [Fact]
+    public void A_closed_port_gives_the_error_text_and_a_throwing_callback_is_still_released()
+    {
+        var service = new WWWRequest();
+        var callback = new Recorder { Throw = true };
+        service.Get($"http://127.0.0.1:{Loopback.FreePort()}/", callback);
+        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Update));
+        Assert.False(string.IsNullOrEmpty(callback.Calls[0].error));
+        Assert.Equal(1, callback.Releases);
+        Assert.Equal(0, service.PendingCount);
+    }
+
+    [Fact]
+    public async Task Post_members_send_bytes_text_and_a_form_and_PostHttp_calls_back()
+    {
+        await using var log = EventLogServer.Start();
+        var url = log.BaseUrl + EventLogServer.PathName;
+        var service = new WWWRequest();
+        var callbacks = Enumerable.Range(0, 3).Select(_ => new Recorder()).ToArray();
+        var headers = new Dictionary<string, string> { ["X-Sig"] = "s" };
+        service.Post(url, headers, [1, 2, 3], callbacks[0]);
+        service.PostBytes(url, headers, "文本", callbacks[1]);
+        service.PostHttp(url, "uid", "7", "sign", "a&b", callbacks[2]);
+        Assert.True(NetworkFixtures.WaitUntil(() => callbacks.All(c => c.Releases == 1), 10000, service.Update));
+        Assert.All(callbacks, c => Assert.Null(Assert.Single(c.Calls).error));
+        var bodies = log.Captured.Select(c => c.BodyText).ToHashSet();
+        Assert.Contains("\u0001\u0002\u0003", bodies);
+        Assert.Contains("文本", bodies);
+        Assert.Contains("uid=7&sign=a%26b", bodies);
+    }
+
+    [Fact]
+    public async Task A_request_that_never_ends_is_aborted_by_the_safety_timeout()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/stall", new byte[10]);
+        http.SetFault("/stall", new HttpFault.StallAfterHeaders());
+        var service = new WWWRequest { SafetyTimeoutSeconds = 0 };
+        var callback = new Recorder();
+        service.Get(http.Url("/stall"), callback);
+        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Update));
+        Assert.Equal("Request timed out", callback.Calls[0].error);
+    }
+
+    [Theory]
+    [InlineData("1.2.3.4", true)]
+    [InlineData("1.2.3.4:8080", true)]
+    [InlineData("abc1.2.3.4def", true)]
+    [InlineData("cdn.example.com", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void IsIPFormat_finds_a_dotted_quad_anywhere(string? text, bool expected) =>
+        Assert.Equal(expected, NetworkHelper.IsIPFormat(text));
+
+    [Theory]
+    [InlineData("1.2.3.4", "64:ff9b::1.2.3.4")]
+    [InlineData("::1", "::1")]
+    [InlineData("64:ff9b::1.2.3.4", "64:ff9b::1.2.3.4")]
+    [InlineData("", "")]
+    [InlineData(null, null)]
+    public void ConvertIPV4To6_prefixes_plain_addresses(string? text, string? expected) =>
+        Assert.Equal(expected, NetworkHelper.ConvertIPV4To6(text));
+
+    [Theory]
+    [InlineData("http://1.2.3.4:8080/x?y=1", "http://[64:ff9b::1.2.3.4]:8080/x?y=1")]
+    [InlineData("http://1.2.3.4/1.2.3.4", "http://[64:ff9b::1.2.3.4]/1.2.3.4")]
+    [InlineData("1.2.3.4:81", "[64:ff9b::1.2.3.4]:81")]
+    [InlineData("http://host.com/v1.2.3.4/x", "http://host.com/v1.2.3.4/x")]
+    [InlineData("abc1.2.3.4def", "abc1.2.3.4def")]
+    [InlineData("http://[64:ff9b::1.2.3.4]:80/", "http://[64:ff9b::1.2.3.4]:80/")]
+    [InlineData("", "")]
+    public void ConvertUrl4To6_converts_the_host_only(string url, string expected) =>
+        Assert.Equal(expected, NetworkHelper.ConvertUrl4To6(url));
+
+    [Fact]
+    public void GetUri_refuses_relative_texts()
+    {
+        Assert.Equal("cdn.example.com", NetworkHelper.GetUri("http://cdn.example.com/a").Host);
+        Assert.Throws<UriFormatException>(() => NetworkHelper.GetUri("a/b"));
+        Assert.True(NetworkHelper.IsIPV4());
+    }
+
+    [Fact]
+    public void The_shortener_without_a_key_fails_with_its_error_text()
+    {
+        var request = ShortenUrl.GetTinyUrlWWW("http://example.com/long");
+        Assert.Null(request);
+        var table = ShortenUrl.GetTinyUrlHashtable(request);
+        Assert.Equal("unkonw error!", ShortenUrl.GetTinyUrlError(table));
+        Assert.Null(ShortenUrl.GetTinyUrl(table));
+    }
+}
+
+[Collection(PoolCollection.Name)]
+public class UploadDataManagerTests
+{
+    [Theory]
+    [InlineData(null, null, "null", "null")]
+    [InlineData(null, "77", "null", "77")]
+    [InlineData("5", "77", "5", "77")]
+    public async Task Records_carry_their_keys_in_order_and_null_channels(string? channel, string? sub, string appChannel, string subChannel)
+    {
+        await using var log = EventLogServer.Start();
+        var manager = new UploadDataManager { patchSize = 1_500_000 };
+        var defaultInfo = UploadDataManager.DeviceInfo;
+        UploadDataManager.UploadUrl = log.BaseUrl + EventLogServer.PathName;
+        UploadDataManager.DeviceInfo = () => new ClientDeviceInfo("Pixel", "device-id", "Android 12", channel, sub, 1, "wifi");
+        try
+        {
+            manager.EndUpdateUpload("1.0.0", "1.0.1");
+            Assert.Equal(0, manager.patchSize);
+            Assert.True(NetworkFixtures.WaitUntil(() => manager.PendingCount == 0, 10000, manager.Update));
+            var post = Assert.Single(log.Captured);
+            Assert.Equal("application/x-www-form-urlencoded", post.Header("Content-Type"));
+            using var json = JsonDocument.Parse(post.Body);
+            var pairs = json.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetString())).ToArray();
+            Assert.Equal(
+                ["logname", "net", "version_before", "version_after", "update_package", "content", "ip", "device_model", "udid", "os", "app_channel", "sub_channel", "plat"],
+                pairs.Select(p => p.Name));
+            var values = pairs.ToDictionary(p => p.Name, p => p.Item2);
+            Assert.Equal("UpdateGameEnd", values["logname"]);
+            Assert.Equal("1464kb", values["update_package"]);
+            Assert.Equal("wifi", values["net"]);
+            Assert.Equal(appChannel, values["app_channel"]);
+            Assert.Equal(subChannel, values["sub_channel"]);
+            Assert.Equal("1", values["plat"]);
+        }
+        finally
+        {
+            UploadDataManager.UploadUrl = null!;
+            UploadDataManager.DeviceInfo = defaultInfo;
+        }
+    }
+
+    [Fact]
+    public void A_game_start_record_has_time_and_version_first()
+    {
+        var record = new List<KeyValuePair<string, string>> { new("logname", "StartGame") };
+        UploadDataManager.AddBase(record);
+        Assert.Equal(["logname", "content", "ip", "device_model", "udid", "os", "app_channel", "sub_channel", "plat"], record.Select(kv => kv.Key));
+        var json = UploadDataManager.ToJson([new("logname", "StartGame"), new("version", "1.0 \"β\"")]);
+        Assert.Equal("{\"logname\":\"StartGame\",\"version\":\"1.0 \\\"β\\\"\"}", json);
+    }
+
+    [Fact]
+    public void The_default_endpoint_comes_from_the_settings()
+    {
+        UploadDataManager.UploadUrl = null!;
+        Assert.Equal($"http://{NetworkSettings.Current.EventLogHost}:{NetworkSettings.Current.EventLogPort}/clientdata/", UploadDataManager.UploadUrl);
+        UploadDataManager.UploadUrl = null!;
+    }
+}
