@@ -8,9 +8,15 @@ namespace Morva.Host.Network;
 /// </summary>
 public static class TcpCacheBuffer
 {
-    /// <summary>One size class: a free list that also remembers which arrays it holds, so a second recycle is caught.</summary>
-    internal sealed class Pool(int size, int capacity)
+    /// <summary>
+    /// One size class: a small lock-free cache per thread in front of a shared free list under a lock, so the steady
+    /// flow of one thread takes no lock. Each cache checks its own entries, so a second recycle is caught while the
+    /// first copy still sits in the same cache (records carry their own flag and always catch it).
+    /// </summary>
+    internal sealed class Pool(int size, int capacity, int index)
     {
+        private const int LocalCapacity = 8;
+
         private readonly Stack<byte[]> _free = new(capacity);
         private readonly HashSet<byte[]> _held = new(capacity, ReferenceEqualityComparer.Instance);
 
@@ -18,6 +24,8 @@ public static class TcpCacheBuffer
 
         public byte[] Take()
         {
+            var local = Local();
+            if (local.Count > 0) return local.Items[--local.Count]!;
             lock (_free)
             {
                 if (_free.TryPop(out var bytes))
@@ -31,6 +39,14 @@ public static class TcpCacheBuffer
 
         public bool Give(byte[] bytes)
         {
+            var local = Local();
+            for (int i = 0; i < local.Count; i++)
+                if (ReferenceEquals(local.Items[i], bytes)) return false;
+            if (local.Count < LocalCapacity)
+            {
+                local.Items[local.Count++] = bytes;
+                return true;
+            }
             lock (_free)
             {
                 if (!_held.Add(bytes)) return false;
@@ -38,18 +54,35 @@ public static class TcpCacheBuffer
                 return true;
             }
         }
+
+        private LocalCache Local()
+        {
+            var caches = _locals ??= new LocalCache[ClassCount];
+            return caches[index] ??= new LocalCache(LocalCapacity);
+        }
     }
 
+    private sealed class LocalCache(int capacity)
+    {
+        public readonly byte[]?[] Items = new byte[]?[capacity];
+        public int Count;
+    }
+
+    [ThreadStatic]
+    private static LocalCache[]? _locals;
+
+    private const int ClassCount = 9;
+
     // Kept as given by the protocol's pool layout: the seventh class is 4196 bytes, not 4096.
-    internal static readonly Pool cache32 = new(32, 1024);
-    internal static readonly Pool cache64 = new(64, 1024);
-    internal static readonly Pool cache128 = new(128, 1024);
-    internal static readonly Pool cache256 = new(256, 512);
-    internal static readonly Pool cache512 = new(512, 512);
-    internal static readonly Pool cache1024 = new(1024, 128);
-    internal static readonly Pool cache2048 = new(2048, 64);
-    internal static readonly Pool cache4196 = new(4196, 64);
-    internal static readonly Pool cache8192 = new(8192, 64);
+    internal static readonly Pool cache32 = new(32, 1024, 0);
+    internal static readonly Pool cache64 = new(64, 1024, 1);
+    internal static readonly Pool cache128 = new(128, 1024, 2);
+    internal static readonly Pool cache256 = new(256, 512, 3);
+    internal static readonly Pool cache512 = new(512, 512, 4);
+    internal static readonly Pool cache1024 = new(1024, 128, 5);
+    internal static readonly Pool cache2048 = new(2048, 64, 6);
+    internal static readonly Pool cache4196 = new(4196, 64, 7);
+    internal static readonly Pool cache8192 = new(8192, 64, 8);
 
     private static readonly Pool[] Classes =
         [cache32, cache64, cache128, cache256, cache512, cache1024, cache2048, cache4196, cache8192];
@@ -59,10 +92,19 @@ public static class TcpCacheBuffer
     /// <summary>The class of a size: its class size and pool, or the size itself and no pool above 8192.</summary>
     internal static (int classSize, Pool? pool) GetCacheQueue(int size)
     {
-        foreach (var pool in Classes)
-            if (size <= pool.Size) return (pool.Size, pool);
-        return (size, null);
+        if (size > LargestClass) return (size, null);
+        var pool = Classes[ClassIndex(size)];
+        return (pool.Size, pool);
     }
+
+    // Powers of two from 32 to 2048, then the 4196 class, then 8192.
+    private static int ClassIndex(int size) => size switch
+    {
+        <= 32 => 0,
+        <= 2048 => System.Numerics.BitOperations.Log2((uint)size - 1) - 4,
+        <= 4196 => 7,
+        _ => 8,
+    };
 
     /// <summary>A buffer of at least <paramref name="size"/> bytes, or null for a size of 0 or less.</summary>
     public static byte[]? Get(int size)

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Morva.Host.Network;
 
 /// <summary>
@@ -58,7 +56,7 @@ public sealed class TcpParser
                 _buffer = buffer = grown;
             }
         }
-        Buffer.BlockCopy(data, 0, buffer, _length, length);
+        data.AsSpan(0, length).CopyTo(buffer.AsSpan(_length));
         _length += length;
     }
 
@@ -78,7 +76,7 @@ public sealed class TcpParser
         if (n > 0)
         {
             data = TcpCacheBuffer.Get(n)!;
-            Buffer.BlockCopy(buffer, _readPos + 2, data, 0, n);
+            buffer.AsSpan(_readPos + 2, n).CopyTo(data);
         }
         _readPos += n + 2;
         if (_readPos == _length) _readPos = _length = 0;

@@ -20,6 +20,8 @@ public sealed class TcpScrambler
         public readonly byte[] Bytes = BuildBytes(key);
         // The map as one little-endian word, so whole 8-byte runs are XORed at once.
         public readonly ulong Word = key;
+        // Per-length XOR patterns of short payloads, built on first use; they depend only on the length.
+        public readonly byte[]?[] Patterns = new byte[]?[PatternLimit + 1];
 
         private static byte[] BuildBytes(ulong key)
         {
@@ -28,6 +30,9 @@ public sealed class TcpScrambler
             return map;
         }
     }
+
+    /// <summary>Payloads up to this length use a cached pattern (at most about 0.5 MB per key).</summary>
+    private const int PatternLimit = 1024;
 
     private static TcpScrambler? _shared;
 
@@ -106,11 +111,49 @@ public sealed class TcpScrambler
     public void Apply(Span<byte> payload)
     {
         int n = payload.Length;
-        int period = (n % _skipModulus) + 1;
-        if (n <= 1 || period == 1) return; // every position is a skipped one
         var map = _keyMap ?? (_keyMap = new KeyMap(XOR_KEY));
-        int maskPos = (n & 1) == 1 ? n % _oddModulus : n / _evenDivisor;
+        if (n <= PatternLimit)
+        {
+            var pattern = Volatile.Read(ref map.Patterns[n]) ?? BuildPattern(map, n);
+            // An empty pattern marks a length whose positions are all skipped.
+            if (pattern.Length != 0) XorWith(payload, pattern);
+            return;
+        }
+        if (n % _skipModulus == 0) return;
+        XorByRule(payload, map);
+    }
 
+    private byte[] BuildPattern(KeyMap map, int n)
+    {
+        var pattern = n <= 1 || n % _skipModulus == 0 ? [] : new byte[n];
+        if (pattern.Length != 0) XorByRule(pattern, map);
+        // Every builder makes the same bytes, so a race only costs a second build.
+        Volatile.Write(ref map.Patterns[n], pattern);
+        return pattern;
+    }
+
+    private static void XorWith(Span<byte> payload, ReadOnlySpan<byte> pattern)
+    {
+        if (System.Numerics.Vector.IsHardwareAccelerated && payload.Length >= System.Numerics.Vector<byte>.Count)
+        {
+            int width = System.Numerics.Vector<byte>.Count, at = 0;
+            for (; at <= payload.Length - width; at += width)
+                (new System.Numerics.Vector<byte>(payload[at..]) ^ new System.Numerics.Vector<byte>(pattern[at..])).CopyTo(payload[at..]);
+            for (; at < payload.Length; at++) payload[at] ^= pattern[at];
+            return;
+        }
+        var words = MemoryMarshal.Cast<byte, ulong>(payload);
+        var patternWords = MemoryMarshal.Cast<byte, ulong>(pattern);
+        for (int w = 0; w < words.Length; w++) words[w] ^= patternWords[w];
+        for (int i = words.Length * 8; i < payload.Length; i++) payload[i] ^= pattern[i];
+    }
+
+    /// <summary>The position rule: key bytes everywhere, except skipped positions and the mask position.</summary>
+    private void XorByRule(Span<byte> payload, KeyMap map)
+    {
+        int n = payload.Length;
+        int period = (n % _skipModulus) + 1;
+        int maskPos = (n & 1) == 1 ? n % _oddModulus : n / _evenDivisor;
         // XOR the key over everything, then undo it on the skipped positions and fix the mask position.
         var words = MemoryMarshal.Cast<byte, ulong>(payload);
         ulong word = BitConverter.IsLittleEndian ? map.Word : BinaryPrimitives.ReverseEndianness(map.Word);

@@ -27,7 +27,7 @@ public class TcpScramblerTests
         var s = NetworkFixtures.NewScrambler();
         s.SetXorKey(key);
         var random = new Random(key.Length);
-        for (int n = 0; n <= 300; n++)
+        foreach (int n in Enumerable.Range(0, 301).Concat([1023, 1024, 1025, 1031, 4099, 65535]))
         {
             var original = new byte[n];
             random.NextBytes(original);
