@@ -57,7 +57,7 @@ public static class TcpCacheBuffer
 
         private LocalCache Local()
         {
-            var caches = _locals ??= new LocalCache[ClassCount];
+            var caches = ThreadCaches.Caches ??= new LocalCache[ClassCount];
             return caches[index] ??= new LocalCache(LocalCapacity);
         }
     }
@@ -68,8 +68,12 @@ public static class TcpCacheBuffer
         public int Count;
     }
 
-    [ThreadStatic]
-    private static LocalCache[]? _locals;
+    // Kept apart from the pools' static initialisers so the thread-static read stays a plain one.
+    private static class ThreadCaches
+    {
+        [ThreadStatic]
+        public static LocalCache[]? Caches;
+    }
 
     private const int ClassCount = 9;
 
