@@ -34,8 +34,13 @@ public sealed class TcpBench : IBench
         // The socket hands the parser 8 KiB receives; cut once so timing sees only the parser's work.
         var chunks = stream.Chunk(Chunk).ToArray();
         var target = new byte[stream.Length];
-        Decode(scrambler, chunks, 4); // warm-up
-        Copy(chunks, target, 4);
+        // Warm up past the JIT's tiering delay so the timed runs see optimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0)
+        {
+            Decode(scrambler, chunks, 1);
+            Copy(chunks, target, 1);
+        }
         const int passes = 40;
         var watch = Stopwatch.StartNew();
         long decoded = Decode(scrambler, chunks, passes);

@@ -55,6 +55,7 @@ public static class TcpCacheBuffer
             }
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private LocalCache Local()
         {
             var caches = ThreadCaches.Caches ??= new LocalCache[ClassCount];
@@ -114,8 +115,7 @@ public static class TcpCacheBuffer
     public static byte[]? Get(int size)
     {
         if (size <= 0) return null;
-        var (classSize, pool) = GetCacheQueue(size);
-        return pool is null ? new byte[classSize] : pool.Take();
+        return size > LargestClass ? new byte[size] : Classes[ClassIndex(size)].Take();
     }
 
     /// <summary>
@@ -125,9 +125,9 @@ public static class TcpCacheBuffer
     /// <returns>False when the array was refused as a second recycle.</returns>
     public static bool Recycle(byte[]? bytes)
     {
-        if (bytes is null) return true;
-        var (classSize, pool) = GetCacheQueue(bytes.Length);
-        if (pool is null || classSize != bytes.Length) return true;
+        if (bytes is null || bytes.Length > LargestClass) return true;
+        var pool = Classes[ClassIndex(bytes.Length)];
+        if (pool.Size != bytes.Length) return true;
         if (pool.Give(bytes)) return true;
         GameDebug.LogErrorInMainThread("TcpCacheBuffer.Recycle: buffer of " + bytes.Length + " bytes recycled twice");
         return false;

@@ -80,7 +80,7 @@ public sealed class TcpParser
         }
         _readPos += n + 2;
         if (_readPos == _length) _readPos = _length = 0;
-        if (n > 0) _scrambler.XorData(data, 0, n);
+        if (n > 0 && _scrambler.isEncrypt) _scrambler.Apply(data.AsSpan(0, n));
         return n;
     }
 
