@@ -256,6 +256,23 @@ public class TcpClientTests
     }
 
     [Fact]
+    public async Task Closing_and_reconnecting_with_sends_in_flight_never_crashes()
+    {
+        await using var rig = new Rig();
+        var big = new byte[60000];
+        for (int round = 0; round < 10; round++)
+        {
+            Assert.Null(rig.Client.Connect("127.0.0.1", rig.Server.Port));
+            rig.PumpUntil(() => rig.Callback.Codes.Count(c => c == 1) == round + 1);
+            for (int i = 0; i < 5; i++) rig.Client.Send(big);
+        }
+        rig.Client.Send("last"u8);
+        rig.PumpUntil(() => rig.Callback.Messages.Any(m => m.AsSpan().SequenceEqual("last"u8)));
+        // Old sockets' late completions were logged, never handed to the script.
+        Assert.DoesNotContain(6, rig.Callback.Codes);
+    }
+
+    [Fact]
     public async Task Close_drops_socket_parser_and_callback_but_not_the_list_entry()
     {
         await using var rig = new Rig();

@@ -157,4 +157,32 @@ public class TcpParserTests
         Assert.Throws<ObjectDisposedException>(() => parser.Receive([1, 2, 3], 3));
         Assert.Throws<ObjectDisposedException>(() => parser.Unpack(out _));
     }
+
+    [Fact]
+    public void Release_waits_for_a_receive_that_is_inside_the_parser()
+    {
+        var parser = new TcpParser(NetworkFixtures.NewScrambler());
+        using var inside = new ManualResetEventSlim();
+        using var leave = new ManualResetEventSlim();
+        var receiver = new Thread(() =>
+        {
+            lock (parser.SyncRoot)
+            {
+                inside.Set();
+                leave.Wait();
+                parser.Receive([0, 1, 7], 3);
+            }
+        });
+        receiver.Start();
+        inside.Wait();
+        var release = new Thread(parser.Release);
+        release.Start();
+        // Still blocked a while later (a wrong parser would be released at once).
+        Assert.False(release.Join(200));
+        Assert.False(parser.IsReleased);
+        leave.Set();
+        Assert.True(release.Join(10000));
+        receiver.Join();
+        Assert.True(parser.IsReleased);
+    }
 }
