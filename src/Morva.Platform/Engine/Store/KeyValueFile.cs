@@ -118,6 +118,10 @@ internal sealed class KeyValueFile : IDisposable
         };
         _db = new SqliteConnection(builder.ToString());
         _db.Open();
+        // Remembered accounts and sessions live here: only the user may read the file. SQLite gives the
+        // -wal and -shm files the mode of the database, so this comes before the first write.
+        if (dataSource != ":memory:" && !OperatingSystem.IsWindows())
+            File.SetUnixFileMode(dataSource, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Execute("PRAGMA journal_mode = WAL");
         // In WAL mode NORMAL keeps every commit across a process crash; only a power loss can take the
         // commits since the last checkpoint, and Save checkpoints.

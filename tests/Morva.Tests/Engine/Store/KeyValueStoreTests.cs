@@ -53,6 +53,18 @@ public class KeyValueStoreTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Only_the_user_can_read_the_files()
+    {
+        using var folder = new TempFolder();
+        using var store = KeyValueFile.Open(folder.Path);
+        store.SetString("sdkloginsession", "token");
+
+        foreach (string file in Directory.GetFiles(folder.Path))
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_database_is_moved_aside_and_a_new_store_starts()
     {
         using var folder = new TempFolder();
