@@ -86,12 +86,17 @@ public sealed class FrameLoop
         if (Application.isQuitting) RunQuit();
     }
 
-    /// <summary>Runs frames until the app quits or, with <paramref name="maxFrames"/> above 0, that many frames have run (then quits in order).</summary>
-    public void Run(int maxFrames = 0)
+    /// <summary>
+    /// Runs frames until the app quits or, with <paramref name="maxFrames"/> above 0, that many
+    /// frames have run (then quits in order). With <paramref name="screenshotPath"/> the picture
+    /// of the last frame is written there; the result says whether that worked (true without one).
+    /// </summary>
+    public bool Run(int maxFrames = 0, string? screenshotPath = null)
     {
         int frames = 0;
         while (!IsFinished)
         {
+            if (screenshotPath is not null && maxFrames > 0 && frames == maxFrames - 1) Window.CaptureNextFrame(screenshotPath);
             Step();
             if (maxFrames > 0 && ++frames >= maxFrames && !IsFinished)
             {
@@ -99,6 +104,7 @@ public sealed class FrameLoop
                 RunQuit();
             }
         }
+        return screenshotPath is null || Window.LastCaptureSucceeded == true;
     }
 
     // The dispatch loop re-enters after a throwing callback, so the guard costs nothing per call.
