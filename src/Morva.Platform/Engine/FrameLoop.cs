@@ -69,9 +69,9 @@ public sealed class FrameLoop
 
         NamedMessages.Deliver();
         Lifecycle.RunStarts();
-        RunUpdates(World.Updaters, late: false);
+        RunUpdates(World.Updaters);
         World.Routines.RunFrameStep();
-        RunUpdates(World.LateUpdaters, late: true);
+        RunLateUpdates(World.LateUpdaters);
 
         Window.BeginDraw();
         try { Renderer.Render(Window); } catch (Exception e) { World.Report(e); }
@@ -107,22 +107,18 @@ public sealed class FrameLoop
         return screenshotPath is null || Window.LastCaptureSucceeded == true;
     }
 
-    // The dispatch loop re-enters after a throwing callback, so the guard costs nothing per call.
-    private static void RunUpdates(BehaviourArray list, bool late)
+    // The lists hold only behaviours that update now, so the loop tests nothing but holes left by
+    // removals during the pass; it re-enters after a throwing callback, so the guard costs nothing per call.
+    private static void RunUpdates(BehaviourArray list)
     {
-        int n = list.Count, i = 0;
+        list.BeginPass();
         var items = list.Items;
+        int n = list.Count, i = 0;
         while (i < n)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var b = items[i];
-                    if (b is null || !b.CanUpdate) continue;
-                    if (late) b.CallLateUpdate();
-                    else b.CallUpdate();
-                }
+                for (; i < n; i++) items[i]?.CallUpdate();
             }
             catch (Exception e)
             {
@@ -130,6 +126,27 @@ public sealed class FrameLoop
                 i++;
             }
         }
+        list.EndPass();
+    }
+
+    private static void RunLateUpdates(BehaviourArray list)
+    {
+        list.BeginPass();
+        var items = list.Items;
+        int n = list.Count, i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++) items[i]?.CallLateUpdate();
+            }
+            catch (Exception e)
+            {
+                World.Report(e);
+                i++;
+            }
+        }
+        list.EndPass();
     }
 
     private void NotifyWindowState()
