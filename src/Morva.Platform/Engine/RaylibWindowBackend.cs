@@ -152,7 +152,7 @@ public sealed class RaylibWindowBackend : IWindowBackend
         _fontLoaded = true;
     }
 
-    private static Color ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+    private static Raylib_cs.Color ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 
     public void Dispose()
     {
