@@ -28,6 +28,7 @@ public static class Program
         }
 
         Application.Configure(options);
+        KeyValueStore.Open(Application.persistentDataPath);
         IWindowBackend window;
         try
         {
@@ -38,20 +39,25 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("morva: " + e.Message + "; use --headless to run without a window");
+            KeyValueStore.Close();
             return 1;
         }
 
-        using (window)
+        try
         {
             var loop = FrameLoop.Start(window);
             StartScene.Register(loop);
             SceneManager.LoadFirstScene(StartScene.Name);
-            bool captured = loop.Run(options.Frames, options.Screenshot);
-            if (!captured)
+            if (!loop.Run(options.Frames, options.Screenshot))
             {
                 Console.Error.WriteLine($"morva: the screenshot {options.Screenshot} could not be written" + (options.Headless ? " (there is no picture without a window)" : ""));
                 return 1;
             }
+        }
+        finally
+        {
+            window.Dispose();
+            KeyValueStore.Close();
         }
         return Application.exitCode;
     }

@@ -31,7 +31,7 @@ public static partial class Application
 
     public static bool isEditor => platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
 
-    /// <summary>The writable data folder ($XDG_DATA_HOME/morva, ~/.local/share/morva or --data-dir); created on first use.</summary>
+    /// <summary>The writable data folder: --data-dir, else $MORVA_DATA_DIR, else $XDG_DATA_HOME/morva, else ~/.local/share/morva; created on first use.</summary>
     public static string persistentDataPath
     {
         get
@@ -107,6 +107,9 @@ public static partial class Application
 
     private static string DefaultDataDir()
     {
+        // The same order as the key-value store's own default, so both land in one folder.
+        var own = Environment.GetEnvironmentVariable("MORVA_DATA_DIR");
+        if (!string.IsNullOrEmpty(own) && Path.IsPathRooted(own)) return own;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "morva");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "morva");
