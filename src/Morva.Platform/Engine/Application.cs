@@ -12,15 +12,30 @@ public static partial class Application
     private static string? _persistentDataPath;
 
     /// <summary>
-    /// Raised for every console message and every exception caught by a callback guard, with the
-    /// message, the stack trace (may be empty) and its kind. Raised on the thread that logged;
-    /// a throwing handler is written to standard error and the others still run.
+    /// Raised on the main thread for every console message and every exception caught by a
+    /// callback guard, with the message, the stack trace (may be empty) and its kind. While the
+    /// frame loop runs, messages logged on other threads are raised at the start of the next
+    /// frame, in order. A throwing handler is written to standard error and the others still run.
     /// </summary>
     public static event LogCallback? logMessageReceived
     {
         add { lock (HandlerLock) _logHandlers += value; }
         remove { lock (HandlerLock) _logHandlers -= value; }
     }
+
+    /// <summary>The same messages, raised at once on the thread that logged; handlers must be thread-safe.</summary>
+    public static event LogCallback? logMessageReceivedThreaded
+    {
+        add { lock (HandlerLock) _threadedHandlers += value; }
+        remove { lock (HandlerLock) _threadedHandlers -= value; }
+    }
+
+    private static LogCallback? _threadedHandlers;
+    private static readonly List<(string Message, string Stack, LogType Type)> WorkerLogs = new();
+    private static List<(string Message, string Stack, LogType Type)> _workerLogsRaising = new();
+
+    /// <summary>The thread running <see cref="FrameLoop.Run"/>, or -1; messages from others wait for it.</summary>
+    internal static int MainThreadId { get; set; } = -1;
 
     /// <summary>Raised once by the orderly quit, after OnApplicationQuit and before the objects are destroyed.</summary>
     public static event Action? quitting;
@@ -117,9 +132,39 @@ public static partial class Application
 
     internal static void RaiseLogMessage(string message, string stackTrace, LogType type)
     {
+        LogCallback? threaded;
+        lock (HandlerLock) threaded = _threadedHandlers;
+        if (threaded is not null) Invoke(threaded, message, stackTrace, type);
+        if (MainThreadId >= 0 && Environment.CurrentManagedThreadId != MainThreadId)
+        {
+            lock (WorkerLogs) WorkerLogs.Add((message, stackTrace, type));
+            return;
+        }
         LogCallback? handlers;
         lock (HandlerLock) handlers = _logHandlers;
-        if (handlers is null || _logDepth > 4) return;
+        if (handlers is not null) Invoke(handlers, message, stackTrace, type);
+    }
+
+    /// <summary>Raises on the main thread what other threads logged since the last frame.</summary>
+    internal static void RaiseWorkerLogs()
+    {
+        lock (WorkerLogs)
+        {
+            if (WorkerLogs.Count == 0) return;
+            _workerLogsRaising.AddRange(WorkerLogs);
+            WorkerLogs.Clear();
+        }
+        LogCallback? handlers;
+        lock (HandlerLock) handlers = _logHandlers;
+        if (handlers is not null)
+            foreach (var (m, st, t) in _workerLogsRaising) Invoke(handlers, m, st, t);
+        _workerLogsRaising.Clear();
+    }
+
+    private static void Invoke(LogCallback handlers, string message, string stackTrace, LogType type)
+    {
+        // A handler that logs again must not recurse without end.
+        if (_logDepth > 4) return;
         _logDepth++;
         try
         {

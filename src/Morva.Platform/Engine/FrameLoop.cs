@@ -5,7 +5,8 @@ namespace Morva.Engine;
 /// Start of behaviours that have not started; Update in creation order; routines resumed this
 /// frame; LateUpdate; render; end-of-frame routines; pending destroys and scene loads. A quit
 /// asked for during a frame runs after it: OnApplicationQuit to all, then every object is
-/// destroyed, then the loop ends. Runs on the thread that created it (the main thread).
+/// destroyed, then the loop ends. Runs on one thread, the main thread; during <see cref="Run"/>
+/// log messages of other threads wait for it.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -64,6 +65,7 @@ public sealed class FrameLoop
         Time.BeginFrame();
         Input.State.BeginFrame();
         Window.PollInput(Input.State);
+        Application.RaiseWorkerLogs();
         NotifyWindowState();
         if (Window.CloseRequested) Application.Quit();
 
@@ -92,6 +94,22 @@ public sealed class FrameLoop
     /// of the last frame is written there; the result says whether that worked (true without one).
     /// </summary>
     public bool Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        // While the loop runs, log messages of other threads wait for this one (stepping by hand,
+        // as tests do, raises them at once on the logging thread).
+        Application.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            return RunFrames(maxFrames, screenshotPath);
+        }
+        finally
+        {
+            Application.MainThreadId = -1;
+            Application.RaiseWorkerLogs();
+        }
+    }
+
+    private bool RunFrames(int maxFrames, string? screenshotPath)
     {
         int frames = 0;
         while (!IsFinished)
