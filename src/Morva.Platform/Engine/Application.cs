@@ -107,6 +107,7 @@ public static partial class Application
         identifier = config.BundleId;
         companyName = config.CompanyName;
         commandLineArgs = options.Arguments;
+        SystemInfo.ResetDeviceId();
     }
 
     /// <summary>
