@@ -19,6 +19,7 @@ public sealed class Panel : Behaviour
     public GameObjectEntry[] entries = Array.Empty<GameObjectEntry>();
     public List<Transform> children = new();
     [NonSerialized] public int runtimeOnly;
+    public readonly HashSet<string> seen = new();
     public string awakeSaw = "";
 
     protected override void Awake() => awakeSaw = title + "/" + (button != null ? button.Name : "none");
@@ -43,6 +44,7 @@ public class InstantiateTests
         panel.entries = new[] { new GameObjectEntry { id = 3, gameObject = button } };
         panel.children.Add(button.transform);
         panel.runtimeOnly = 99;
+        panel.seen.Add("template only");
         panel.enabled = false;
         button.SetActive(false);
 
@@ -61,6 +63,8 @@ public class InstantiateTests
         Assert.Same(copiedButton, copied.entries[0].gameObject);
         Assert.Same(copiedButton.transform, copied.children[0]);
         Assert.Equal(0, copied.runtimeOnly);
+        Assert.NotSame(panel.seen, copied.seen);
+        Assert.Empty(copied.seen);
         Assert.False(copied.enabled);
         Assert.False(copiedButton.activeSelf);
         Assert.Equal("确定/OKButton", copied.awakeSaw);
