@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Morva.Engine;
 
 namespace Morva.App;
@@ -27,6 +28,9 @@ public static class Program
             return 2;
         }
 
+        // Ctrl+C and a polite kill end the run in order, like the window's close button.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Application.Configure(options);
         KeyValueStore.Open(Application.persistentDataPath);
         IWindowBackend window;
@@ -60,5 +64,11 @@ public static class Program
             KeyValueStore.Close();
         }
         return Application.exitCode;
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 }

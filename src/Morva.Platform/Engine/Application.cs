@@ -89,8 +89,10 @@ public static partial class Application
     /// <summary>A desktop always has a network as far as the game is concerned.</summary>
     public static NetworkReachability internetReachability => NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    private static volatile bool _quitting;
+
     /// <summary>True once <see cref="Quit"/> was called; the loop runs the orderly quit at the end of the frame.</summary>
-    public static bool isQuitting { get; private set; }
+    public static bool isQuitting => _quitting;
 
     public static int exitCode { get; private set; }
 
@@ -112,13 +114,14 @@ public static partial class Application
 
     /// <summary>
     /// Asks for the orderly quit: at the end of the current frame every live behaviour gets
-    /// OnApplicationQuit, <see cref="quitting"/> is raised, every object is destroyed, and the loop ends.
+    /// OnApplicationQuit, <see cref="quitting"/> is raised, every object is destroyed, and the loop
+    /// ends. Any thread (a signal handler asks this way); the first exit code wins.
     /// </summary>
     public static void Quit(int code = 0)
     {
-        if (isQuitting) return;
-        isQuitting = true;
+        if (_quitting) return;
         exitCode = code;
+        _quitting = true;
     }
 
     private static string DefaultDataDir()
@@ -186,7 +189,7 @@ public static partial class Application
     /// <summary>Back to the start state for a new engine run (identity and folders stay).</summary>
     internal static void ResetRun()
     {
-        isQuitting = false;
+        _quitting = false;
         exitCode = 0;
         isFocused = true;
         quitting = null;

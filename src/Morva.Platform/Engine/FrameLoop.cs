@@ -43,7 +43,8 @@ public sealed class FrameLoop
         NamedMessages.Clear();
         Input.Reset();
         SceneManager.Reset();
-        Application.ResetRun();
+        // A quit asked for before the first loop (a signal during start-up) still counts.
+        if (Current is not null) Application.ResetRun();
         var loop = new FrameLoop(window, clock ?? new SystemClock());
         Time.Reset(loop.Clock);
         Current = loop;

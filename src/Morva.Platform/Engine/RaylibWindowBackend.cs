@@ -20,6 +20,7 @@ public sealed class RaylibWindowBackend : IWindowBackend
     private bool _fontMissingReported;
     private string? _capturePath;
     private bool _disposed;
+    private int _framesPerSecond;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public RaylibWindowBackend(int width, int height, string title, int framesPerSecond, string? fontPath = null)
@@ -30,6 +31,7 @@ public sealed class RaylibWindowBackend : IWindowBackend
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(framesPerSecond);
+        _framesPerSecond = framesPerSecond;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
     }
 
@@ -126,6 +128,11 @@ public sealed class RaylibWindowBackend : IWindowBackend
             var image = Raylib.LoadImageFromScreen();
             LastCaptureSucceeded = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
+        }
+        if (Application.targetFrameRate != _framesPerSecond)
+        {
+            _framesPerSecond = Application.targetFrameRate;
+            Raylib.SetTargetFPS(_framesPerSecond);
         }
         Raylib.EndDrawing();
     }
