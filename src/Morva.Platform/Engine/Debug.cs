@@ -55,6 +55,7 @@ public static class Debug
             {
                 var writer = type == LogType.Log ? Console.Out : Console.Error;
                 writer.WriteLine(type == LogType.Log ? text : Prefix(type) + text);
+                if (type == LogType.Exception && stackTrace.Length > 0) writer.WriteLine(stackTrace);
             }
         }
         Application.RaiseLogMessage(text, stackTrace, type);

@@ -174,13 +174,13 @@ public sealed class FrameLoop
         bool paused = !focused;
         Application.isFocused = focused;
         // Going away: focus then pause; coming back: pause then focus, as on the phone.
-        if (!focused && _wasFocused) { _wasFocused = false; Broadcast(b => b.CallOnApplicationFocus(false)); }
-        if (paused != _wasPaused) { _wasPaused = paused; Broadcast(b => b.CallOnApplicationPause(paused)); }
-        if (focused && !_wasFocused) { _wasFocused = true; Broadcast(b => b.CallOnApplicationFocus(true)); }
+        if (!focused && _wasFocused) { _wasFocused = false; Broadcast(static (b, on) => b.CallOnApplicationFocus(on), false); }
+        if (paused != _wasPaused) { _wasPaused = paused; Broadcast(static (b, on) => b.CallOnApplicationPause(on), paused); }
+        if (focused && !_wasFocused) { _wasFocused = true; Broadcast(static (b, on) => b.CallOnApplicationFocus(on), true); }
     }
 
     /// <summary>Calls every live, awoken behaviour in creation order, each guarded.</summary>
-    private static void Broadcast(Action<Behaviour> call)
+    private static void Broadcast(Action<Behaviour, bool> call, bool value)
     {
         var items = World.All.Items;
         int n = World.All.Count;
@@ -188,14 +188,14 @@ public sealed class FrameLoop
         {
             var b = items[i];
             if (b is null || !b.IsAlive || !b.Awoken) continue;
-            try { call(b); } catch (Exception e) { World.Report(e); }
+            try { call(b, value); } catch (Exception e) { World.Report(e); }
         }
     }
 
     private void RunQuit()
     {
         if (IsFinished) return;
-        Broadcast(b => b.CallOnApplicationQuit());
+        Broadcast(static (b, _) => b.CallOnApplicationQuit(), false);
         Application.RaiseQuitting();
         foreach (var root in World.RootsSnapshot()) EngineObject.DestroyImmediate(root);
         World.Compact();
