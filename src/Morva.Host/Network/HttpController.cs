@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Morva.Engine;
 using Morva.Host.Core;
 
 namespace Morva.Host.Network;
@@ -37,8 +38,16 @@ public sealed class HttpController
     /// <summary>The system resolver (a seam for tests).</summary>
     internal Func<string, Task<IPAddress[]>> Resolve { get; set; } = host => Dns.GetHostAddressesAsync(host);
 
-    /// <summary>Creates the transport and an empty host map. Called once at start, before any download.</summary>
-    public void Setup() => Setup(new SimpleWWW());
+    /// <summary>
+    /// Creates the persistent scene object "SimpleWWW" with the transport and an empty host map. Called once at
+    /// start, before any download.
+    /// </summary>
+    public void Setup()
+    {
+        var go = new GameObject("SimpleWWW");
+        EngineObject.DontDestroyOnLoad(go);
+        Setup(go.AddComponent<SimpleWWW>());
+    }
 
     /// <summary>Uses the given transport (the "SimpleWWW" scene object's component).</summary>
     public void Setup(SimpleWWW transport)

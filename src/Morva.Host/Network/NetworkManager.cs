@@ -1,26 +1,29 @@
-using Morva.Host.Core;
+using Morva.Engine;
 
 namespace Morva.Host.Network;
 
 /// <summary>
-/// The process-wide connection manager: every <see cref="TcpClient"/> registers here and is pumped once per
-/// frame by <see cref="CallUpdate"/>, which the script host calls before the scripts' own per-frame function.
+/// The process-wide connection manager on the persistent scene object "NetworkManager": every
+/// <see cref="TcpClient"/> registers here and is pumped once per frame by <see cref="CallUpdate"/>, which the
+/// script host calls before the scripts' own per-frame function. Main thread.
 /// </summary>
-public sealed class NetworkManager
+public sealed class NetworkManager : Behaviour
 {
     public static NetworkManager? Instance { get; private set; }
 
     public TcpClientRegistry Clients { get; } = new();
 
-    /// <summary>Creates the manager once; a second call logs "NetworkManager.Instance already exist" and keeps the first.</summary>
+    /// <summary>Creates the manager once; a second call writes "NetworkManager.Instance already exist" and keeps the first.</summary>
     public static NetworkManager CreateInstance()
     {
-        if (Instance is not null)
+        if (Instance != null)
         {
-            GameDebug.LogError("NetworkManager.Instance already exist");
-            return Instance;
+            Debug.LogError("NetworkManager.Instance already exist");
+            return Instance!;
         }
-        return Instance = new NetworkManager();
+        var go = new GameObject("NetworkManager");
+        DontDestroyOnLoad(go);
+        return Instance = go.AddComponent<NetworkManager>();
     }
 
     public void AddTcpClient(TcpClient client) => Clients.AddTcpClient(client);
@@ -29,8 +32,8 @@ public sealed class NetworkManager
 
     public void CallUpdate() => Clients.CallUpdate();
 
-    /// <summary>Closes every client; the manager's scene object is going away.</summary>
-    public void OnDestroy()
+    /// <summary>The manager's object is going away: every client is closed.</summary>
+    protected override void OnDestroy()
     {
         Clients.CloseAll();
         if (ReferenceEquals(Instance, this)) Instance = null;

@@ -1,18 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Resources;
 
 namespace Morva.Host.Network;
 
 /// <summary>
-/// The HTTP transport under the download service: each request is a small step machine advanced once per
-/// frame by <see cref="Update"/> on the main thread, with up to three attempts a second apart, a stall
+/// The HTTP transport under the download service, the component of the persistent scene object "SimpleWWW":
+/// each request is a small step machine advanced once per frame by <see cref="Pump"/> on the main thread, with up to three attempts a second apart, a stall
 /// time-out between progress changes, recognition of HTML error pages and CDN failure reports. Exactly one
 /// of a request's body and error callbacks is called.
 /// </summary>
-public sealed partial class SimpleWWW
+public sealed partial class SimpleWWW : Behaviour
 {
     public enum ConnectionType
     {
@@ -61,7 +62,7 @@ public sealed partial class SimpleWWW
     private static long MonotonicTicks() => (long)(Stopwatch.GetTimestamp() * (10_000_000.0 / Stopwatch.Frequency));
 
     /// <summary>
-    /// Starts a GET. The first attempt starts at once; later steps run in <see cref="Update"/>.
+    /// Starts a GET. The first attempt starts at once; later steps run in <see cref="Pump"/>.
     /// <paramref name="uncompress"/> asks for zlib inflation of the body before it is delivered.
     /// </summary>
     public void Receive(Request? request, Action<byte[]>? onBody, Action<float>? onProgress, Action<Exception>? onError,
@@ -87,8 +88,10 @@ public sealed partial class SimpleWWW
         _starting.Add(new TaskWait(task, continuation));
     }
 
+    protected override void Update() => Pump();
+
     /// <summary>Advances every running request by one step. Main thread, once per frame.</summary>
-    public void Update()
+    public void Pump()
     {
         if (_starting.Count > 0)
         {

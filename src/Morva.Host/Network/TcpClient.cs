@@ -37,8 +37,9 @@ public sealed class TcpClient
 
     /// <summary>Creates a client registered with <see cref="NetworkManager.Instance"/>, which must exist.</summary>
     public TcpClient()
-        : this((NetworkManager.Instance ?? throw new InvalidOperationException("NetworkManager has not been created.")).Clients,
-            TcpScrambler.Shared)
+        : this(NetworkManager.Instance != null
+            ? NetworkManager.Instance!.Clients
+            : throw new InvalidOperationException("NetworkManager has not been created."), TcpScrambler.Shared)
     {
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Resources;
 
@@ -13,9 +14,10 @@ public sealed record ClientDeviceInfo(
 
 /// <summary>
 /// Posts small client event records (game start, update start and end) as JSON to the event-log server, fire
-/// and forget: the answer is only logged. Main thread; <see cref="Update"/> runs once per frame.
+/// and forget: the answer is only logged. The component of the scene object "UploadDataManager" (not kept
+/// across scene loads). Main thread; <see cref="Pump"/> runs once per frame.
 /// </summary>
-public sealed class UploadDataManager
+public sealed class UploadDataManager : Behaviour
 {
     private static string? _uploadUrl;
     private readonly List<(WWW request, string logname)> _posts = [];
@@ -50,16 +52,16 @@ public sealed class UploadDataManager
 
     public static UploadDataManager CreateInstance()
     {
-        if (Instance is not null)
+        if (Instance != null)
         {
-            GameDebug.LogError("UploadDataManager.Instance already exist");
-            return Instance;
+            Debug.LogError("UploadDataManager.Instance already exist");
+            return Instance!;
         }
-        return Instance = new UploadDataManager();
+        return Instance = new GameObject("UploadDataManager").AddComponent<UploadDataManager>();
     }
 
     /// <summary>The object is not kept across scene loads: its destruction clears <see cref="Instance"/>.</summary>
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
@@ -158,8 +160,10 @@ public sealed class UploadDataManager
         _posts.Add((www, logname));
     }
 
+    protected override void Update() => Pump();
+
     /// <summary>Logs and releases finished posts. Main thread, once per frame.</summary>
-    public void Update()
+    public void Pump()
     {
         for (int i = _posts.Count - 1; i >= 0; i--)
         {

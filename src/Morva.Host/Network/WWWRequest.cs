@@ -1,18 +1,20 @@
 using System.Diagnostics;
+using Debug = Morva.Engine.Debug;
 using System.Globalization;
 using System.Text;
+using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Resources;
 
 namespace Morva.Host.Network;
 
 /// <summary>
-/// The scripts' own HTTP requests: each member starts an engine request and returns it at once; when it is
-/// done, <see cref="Update"/> (once per frame, main thread) hands the same object to the script callback and
+/// The scripts' own HTTP requests, the component of the persistent scene object "WWWRequest": each member
+/// starts an engine request and returns it at once; when it is done, <see cref="Pump"/> (once per frame, main thread) hands the same object to the script callback and
 /// then releases the callback, also when the script raised. No retries; a long safety time-out ends a request
 /// that never finishes.
 /// </summary>
-public sealed class WWWRequest
+public sealed class WWWRequest : Behaviour
 {
     private sealed record Pending(WWW Request, IScriptCallback<WWW>? Callback, bool LogOnly, long StartedTicks);
 
@@ -28,16 +30,18 @@ public sealed class WWWRequest
     /// <summary>Creates the one instance; a second call writes "WWWRequest.Instance already exist" and keeps the first.</summary>
     public static WWWRequest CreateInstance()
     {
-        if (Instance is not null)
+        if (Instance != null)
         {
-            GameDebug.LogError("WWWRequest.Instance already exist");
-            return Instance;
+            Debug.LogError("WWWRequest.Instance already exist");
+            return Instance!;
         }
-        return Instance = new WWWRequest();
+        var go = new GameObject("WWWRequest");
+        DontDestroyOnLoad(go);
+        return Instance = go.AddComponent<WWWRequest>();
     }
 
     /// <summary>Forgets the instance (its scene object is going away).</summary>
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
@@ -57,8 +61,10 @@ public sealed class WWWRequest
         _pending.Add(new Pending(www, luaCallback, true, Stopwatch.GetTimestamp()));
     }
 
+    protected override void Update() => Pump();
+
     /// <summary>Hands finished requests to their callbacks. Main thread, once per frame.</summary>
-    public void Update()
+    public void Pump()
     {
         if (_pending.Count == 0) return;
         long now = Stopwatch.GetTimestamp();

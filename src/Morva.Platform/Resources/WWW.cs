@@ -2,20 +2,21 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using Morva.Engine;
 
 namespace Morva.Resources;
 
 /// <summary>
 /// The engine's web request: GET, POST of raw bytes, POST of a URL-encoded form, and reads of
 /// <c>file://</c> URLs. The transfer runs on worker threads; its results are published all at once when it
-/// ends, and the main thread sees them by polling <see cref="isDone"/> (from the frame loop or a routine).
+/// ends, and the main thread sees them by polling <see cref="isDone"/>, or by a routine that yields the request.
 /// </summary>
 /// <remarks>
 /// <see cref="error"/> tells the two failures apart: with no answer it is the connection's own text and
 /// <see cref="responseCode"/> is 0; with an answer whose status is outside 200-299 it is
 /// "HTTP/1.1 {code} {reason}", and the body is still readable.
 /// </remarks>
-public sealed class WWW : IDisposable
+public sealed class WWW : CustomYieldInstruction, IDisposable
 {
     private const int ChunkSize = 16 * 1024;
 
@@ -44,8 +45,8 @@ public sealed class WWW : IDisposable
     /// <summary>True once the transfer has ended (done, failed or aborted). Main thread.</summary>
     public bool isDone => _done;
 
-    /// <summary>For routines that wait on the request.</summary>
-    public bool keepWaiting => !_done;
+    /// <summary>A routine that yields the request resumes once it is done.</summary>
+    public override bool keepWaiting => !_done;
 
     /// <summary>Download progress 0..1; 1 once done. Without a Content-Length it stays 0 until done.</summary>
     public float progress

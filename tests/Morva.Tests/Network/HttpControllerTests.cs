@@ -34,7 +34,7 @@ public class HttpControllerTests
             bool started = Service.DownLoad(url, b => body = System.Text.Encoding.UTF8.GetString(b), null, e => error = e.Message,
                 false, SimpleWWW.ConnectionType.Short_Connect, headers);
             if (!started) return (body, error);
-            Assert.True(NetworkFixtures.WaitUntil(() => body is not null || error is not null, 30000, Transport.Update));
+            Assert.True(NetworkFixtures.WaitUntil(() => body is not null || error is not null, 30000, Transport.Pump));
             return (body, error);
         }
 
@@ -122,7 +122,7 @@ public class HttpControllerTests
         int bodies = 0;
         Assert.True(rig.Service.DownLoad(url, _ => bodies++, null, null));
         Assert.True(rig.Service.DownLoad(url, _ => bodies++, null, null));
-        Assert.True(NetworkFixtures.WaitUntil(() => bodies == 2, 30000, rig.Transport.Update));
+        Assert.True(NetworkFixtures.WaitUntil(() => bodies == 2, 30000, rig.Transport.Pump));
     }
 
     [Theory]
@@ -199,12 +199,12 @@ public class CdnReportHelperTests
         {
             CdnReportHelper.Setup(null);
             CdnReportHelper.Report("http://127.0.0.1:9/f.bin", "x");
-            transport.Update();
+            transport.Pump();
             Assert.Equal(0, transport.RunningCount);
 
             CdnReportHelper.Setup(reports.Url("/report"));
             CdnReportHelper.Report("http://127.0.0.1:9/f.bin?token=abc", "请求 超时");
-            Assert.True(NetworkFixtures.WaitUntil(() => reports.Requests.Count == 1 && transport.RunningCount == 0, 10000, transport.Update));
+            Assert.True(NetworkFixtures.WaitUntil(() => reports.Requests.Count == 1 && transport.RunningCount == 0, 10000, transport.Pump));
             var query = reports.Requests[0].Query;
             Assert.Equal("127.0.0.1", MiniHttpServer.QueryValue(query, "nodeIp"));
             Assert.Equal("http://127.0.0.1:9/f.bin", MiniHttpServer.QueryValue(query, "requestUrl"));
@@ -214,7 +214,7 @@ public class CdnReportHelperTests
 
             // A failure of the endpoint itself is not reported again.
             CdnReportHelper.Report(reports.Url("/report") + "?nodeIp=", "x");
-            transport.Update();
+            transport.Pump();
             Assert.Equal(0, transport.RunningCount);
         }
         finally

@@ -31,7 +31,7 @@ public class ScriptHttpTests
         var callback = new Recorder();
         var www = service.Get(http.Url("/a"), callback);
         Assert.Empty(callback.Calls);
-        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Update));
+        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Pump));
         Assert.Same(www, callback.Calls[0]);
         Assert.Equal("body", www.text);
         Assert.Equal(1, callback.Releases);
@@ -43,7 +43,7 @@ public class ScriptHttpTests
         var service = new WWWRequest();
         var callback = new Recorder { Throw = true };
         service.Get($"http://127.0.0.1:{Loopback.FreePort()}/", callback);
-        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Update));
+        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Pump));
         Assert.False(string.IsNullOrEmpty(callback.Calls[0].error));
         Assert.Equal(1, callback.Releases);
         Assert.Equal(0, service.PendingCount);
@@ -60,7 +60,7 @@ public class ScriptHttpTests
         service.Post(url, headers, [1, 2, 3], callbacks[0]);
         service.PostBytes(url, headers, "文本", callbacks[1]);
         service.PostHttp(url, "uid", "7", "sign", "a&b", callbacks[2]);
-        Assert.True(NetworkFixtures.WaitUntil(() => callbacks.All(c => c.Releases == 1), 10000, service.Update));
+        Assert.True(NetworkFixtures.WaitUntil(() => callbacks.All(c => c.Releases == 1), 10000, service.Pump));
         Assert.All(callbacks, c => Assert.Null(Assert.Single(c.Calls).error));
         var bodies = log.Captured.Select(c => c.BodyText).ToHashSet();
         Assert.Contains("\u0001\u0002\u0003", bodies);
@@ -77,7 +77,7 @@ public class ScriptHttpTests
         var service = new WWWRequest { SafetyTimeoutSeconds = 0 };
         var callback = new Recorder();
         service.Get(http.Url("/stall"), callback);
-        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Update));
+        Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Pump));
         Assert.Equal("Request timed out", callback.Calls[0].error);
     }
 
@@ -148,7 +148,7 @@ public class UploadDataManagerTests
         {
             manager.EndUpdateUpload("1.0.0", "1.0.1");
             Assert.Equal(0, manager.patchSize);
-            Assert.True(NetworkFixtures.WaitUntil(() => manager.PendingCount == 0, 10000, manager.Update));
+            Assert.True(NetworkFixtures.WaitUntil(() => manager.PendingCount == 0, 10000, manager.Pump));
             var post = Assert.Single(log.Captured);
             Assert.Equal("application/x-www-form-urlencoded", post.Header("Content-Type"));
             using var json = JsonDocument.Parse(post.Body);

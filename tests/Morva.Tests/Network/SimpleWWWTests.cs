@@ -37,7 +37,7 @@ public class SimpleWWWTests
             Assert.True(NetworkFixtures.WaitUntil(() => Transport.RunningCount == 0, 20000, () =>
             {
                 Now += (long)(secondsPerFrame * 10_000_000);
-                Transport.Update();
+                Transport.Pump();
             }), "requests still running");
             Assert.Empty(Transport._RequestTimeoutMaps);
         }

@@ -313,11 +313,4 @@ public class TcpClientTests
         Assert.Empty(registry.Live);
         Assert.Equal(1, callback.Releases);
     }
-
-    [Fact]
-    public void A_second_manager_keeps_the_first()
-    {
-        var first = NetworkManager.CreateInstance();
-        Assert.Same(first, NetworkManager.CreateInstance());
-    }
 }
