@@ -140,6 +140,12 @@ public sealed partial class SimpleWWW
             callbacks();
         }
 
+        public void Cancel()
+        {
+            _phase = Phase.Done;
+            DropAttempt();
+        }
+
         private void DropAttempt()
         {
             _www?.Abort();
@@ -170,5 +176,7 @@ public sealed partial class SimpleWWW
             else onError?.Invoke(new Exception(error));
             return true;
         }
+
+        public void Cancel() => _www?.Dispose();
     }
 }

@@ -36,6 +36,9 @@ public sealed partial class SimpleWWW : Behaviour
     private interface IStep
     {
         bool Step();
+
+        /// <summary>Drops the operation without a callback (its component is going away).</summary>
+        void Cancel();
     }
 
     /// <summary>Seconds without a progress change after which an attempt is dropped.</summary>
@@ -89,6 +92,16 @@ public sealed partial class SimpleWWW : Behaviour
     }
 
     protected override void Update() => Pump();
+
+    /// <summary>Requests still running end without a callback; their connections are closed.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var op in _running.Concat(_starting)) op?.Cancel();
+        _running.Clear();
+        _starting.Clear();
+        _RequestTimeoutMaps.Clear();
+        Array.Clear(requestList);
+    }
 
     /// <summary>Advances every running request by one step. Main thread, once per frame.</summary>
     public void Pump()
@@ -202,5 +215,7 @@ public sealed partial class SimpleWWW : Behaviour
             continuation();
             return true;
         }
+
+        public void Cancel() { }
     }
 }

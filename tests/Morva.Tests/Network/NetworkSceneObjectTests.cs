@@ -69,6 +69,24 @@ public class NetworkSceneObjectTests
     }
 
     [Fact]
+    public async Task Destroying_the_transport_ends_its_requests_without_callbacks_and_closes_them()
+    {
+        using var run = new EngineRun();
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/stall", new byte[100]);
+        http.SetFault("/stall", new HttpFault.StallAfterHeaders());
+        var transport = new GameObject("SimpleWWW").AddComponent<SimpleWWW>();
+        int callbacks = 0;
+        transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/stall")), _ => callbacks++, null, _ => callbacks++);
+        FramesUntil(run, () => http.CurrentConnections == 1);
+        EngineObject.Destroy(transport.gameObject);
+        run.Frame();
+        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
+        run.Frames(3);
+        Assert.Equal(0, callbacks);
+    }
+
+    [Fact]
     public void The_upload_manager_is_not_persistent_and_its_destruction_clears_the_instance()
     {
         using var run = new EngineRun();

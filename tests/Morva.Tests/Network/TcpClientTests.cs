@@ -273,6 +273,17 @@ public class TcpClientTests
     }
 
     [Fact]
+    public async Task A_server_that_refuses_leaves_the_client_unconnected_with_an_event()
+    {
+        await using var rig = new Rig();
+        rig.Server.Refuse = true;
+        Assert.Null(rig.Client.Connect("127.0.0.1", rig.Server.Port));
+        rig.PumpUntil(() => rig.Callback.Codes.Any(c => c is 2 or 6 or 7));
+        Assert.False(rig.Client.IsConnected());
+        Assert.Equal(1, rig.Server.AcceptedCount);
+    }
+
+    [Fact]
     public async Task Close_drops_socket_parser_and_callback_but_not_the_list_entry()
     {
         await using var rig = new Rig();
