@@ -41,17 +41,23 @@ public sealed class TcpBench : IBench
             Decode(scrambler, chunks, 1);
             Copy(chunks, target, 1);
         }
-        const int passes = 40;
-        var watch = Stopwatch.StartNew();
-        long decoded = Decode(scrambler, chunks, passes);
-        double decodeSeconds = watch.Elapsed.TotalSeconds;
-        watch.Restart();
-        Copy(chunks, target, passes);
-        double copySeconds = watch.Elapsed.TotalSeconds;
+        // Best of several runs for both, so load from other processes weighs on neither side alone.
+        const int passes = 20, runs = 5;
+        double decodeSeconds = double.MaxValue, copySeconds = double.MaxValue;
+        long decoded = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            decoded = Decode(scrambler, chunks, passes);
+            decodeSeconds = Math.Min(decodeSeconds, watch.Elapsed.TotalSeconds);
+            watch.Restart();
+            Copy(chunks, target, passes);
+            copySeconds = Math.Min(copySeconds, watch.Elapsed.TotalSeconds);
+        }
 
         double framesPerSecond = decoded / decodeSeconds;
         double mbPerSecond = decoded * Payload / decodeSeconds / 1e6;
-        double memcpyMbPerSecond = (double)passes * frames * Payload / copySeconds / 1e6;
+        double memcpyMbPerSecond = (double)passes * stream.Length / copySeconds / 1e6;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "tcp_frames payload={0} frames_per_s={1:F0} mb_per_s={2:F1} memcpy_mb_per_s={3:F1} ratio={4:F3}",
             Payload, framesPerSecond, mbPerSecond, memcpyMbPerSecond, mbPerSecond / memcpyMbPerSecond));
