@@ -30,6 +30,8 @@ public sealed class TcpClient
     private readonly TcpClientRegistry _registry;
     private readonly TcpScrambler _scrambler;
     private readonly TcpSafeQueue<TcpReceiveMsg> recvQueue = new(2048);
+    // Orders a worker's socket creation after a name lookup against a Close on the main thread.
+    private readonly object _socketLock = new();
     private volatile Connection? _connection;
     private int _generation;
     private volatile bool isClosed;
@@ -115,7 +117,6 @@ public sealed class TcpClient
                 ReportError(c, TcpEvent.ConnnectFail, "获取GetHostAddresses失败", null);
                 return;
             }
-            if (!IsCurrent(c)) return;
             StartConnect(c, addresses, port);
         }
         catch (Exception e)
@@ -132,17 +133,26 @@ public sealed class TcpClient
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         // A v6 socket may be handed v4 addresses later in the list.
         if (family == AddressFamily.InterNetworkV6) socket.DualMode = true;
-        c.Socket = socket;
         Task connect;
-        try
+        lock (_socketLock)
         {
-            connect = socket.ConnectAsync(addresses, port);
-        }
-        catch
-        {
-            c.Socket = null;
-            socket.Dispose();
-            throw;
+            if (!IsCurrent(c))
+            {
+                // Closed or replaced while the name was looked up.
+                socket.Dispose();
+                return;
+            }
+            c.Socket = socket;
+            try
+            {
+                connect = socket.ConnectAsync(addresses, port);
+            }
+            catch
+            {
+                c.Socket = null;
+                socket.Dispose();
+                throw;
+            }
         }
         _ = OnConnect(c, socket, connect);
     }
@@ -153,9 +163,11 @@ public sealed class TcpClient
         {
             await connect.ConfigureAwait(false);
             if (!ReferenceEquals(c.Socket, socket) || !IsCurrent(c))
+            {
                 ReportError(c, TcpEvent.ConnnectFail, "TCP OnConnect Error! socket不存在", null);
-            else
-                AddReceiveMsg(TcpEvent.ConnnectSuccess, null, 0);
+                return;
+            }
+            AddReceiveMsg(TcpEvent.ConnnectSuccess, null, 0);
         }
         catch (Exception e)
         {
@@ -172,6 +184,8 @@ public sealed class TcpClient
     {
         while (true)
         {
+            // An old connection's loop ends quietly: its events must not reach a newer connect.
+            if (!IsCurrent(c)) return;
             var socket = c.Socket;
             if (!Usable(c) || socket is null)
             {
@@ -356,12 +370,17 @@ public sealed class TcpClient
 
     private void CloseConnection()
     {
-        var c = _connection;
-        _connection = null;
-        Interlocked.Increment(ref _generation);
-        if (c is null) return;
-        var socket = c.Socket;
-        c.Socket = null;
+        Connection? c;
+        Socket? socket;
+        lock (_socketLock)
+        {
+            c = _connection;
+            _connection = null;
+            Interlocked.Increment(ref _generation);
+            if (c is null) return;
+            socket = c.Socket;
+            c.Socket = null;
+        }
         lock (c.SendQueue)
         {
             while (c.SendQueue.TryDequeue(out var pending)) TcpSendMsg.Recycle(pending);

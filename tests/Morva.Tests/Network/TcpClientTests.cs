@@ -284,6 +284,20 @@ public class TcpClientTests
     }
 
     [Fact]
+    public async Task A_connect_replaced_during_its_name_lookup_never_reaches_the_script()
+    {
+        await using var rig = new Rig();
+        Assert.Null(rig.Client.Connect("localhost", rig.Server.Port));
+        Assert.Null(rig.Client.Connect("127.0.0.1", rig.Server.Port));
+        rig.PumpUntil(() => rig.Callback.Codes.Contains(1));
+        rig.Client.Send("only"u8);
+        rig.PumpUntil(() => rig.Callback.Messages.Length == 1);
+        Assert.True(await rig.Server.WaitConnectionsAsync(1, Long));
+        rig.Pump();
+        Assert.Equal([1, 255], rig.Callback.Codes);
+    }
+
+    [Fact]
     public async Task Close_drops_socket_parser_and_callback_but_not_the_list_entry()
     {
         await using var rig = new Rig();
