@@ -9,7 +9,8 @@ namespace Morva.DevServers;
 /// <summary>
 /// Game-server stand-in: speaks the game connection's frame format with the deployment's scrambler settings
 /// and echoes every frame. Faults are switched on by properties: split writes, batched frames, a close after
-/// a number of bytes, refused connections. A payload "#xorkey {hex}" is echoed and then switches the key.
+/// a number of bytes, refused connections. A client may also ask for them in-band: a payload
+/// "#xorkey {hex}", "#split {a,b,..}", "#batch {n}", "#close-after {n}" or "#close" (after the waiting echoes) is echoed first and then applied.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -166,8 +167,11 @@ public sealed class GameServer : IAsyncDisposable
                     TcpCacheBuffer.Recycle(data);
                     _received.Enqueue(payload);
                     if (Echo) await QueueEcho(c, payload);
-                    if (payload.AsSpan().StartsWith(Encoding.UTF8.GetBytes(KeyCommand)))
-                        Scrambler.SetXorKey(Encoding.UTF8.GetString(payload, KeyCommand.Length, payload.Length - KeyCommand.Length));
+                    if (payload.Length > 1 && payload[0] == (byte)'#' && Apply(c, Encoding.UTF8.GetString(payload)))
+                    {
+                        await FlushEchoes(c);
+                        return;
+                    }
                 }
             }
         }
@@ -178,6 +182,34 @@ public sealed class GameServer : IAsyncDisposable
         {
             parser.Release();
             Drop(c);
+        }
+    }
+
+    /// <summary>Applies an in-band command; true when the connection is to be closed now.</summary>
+    private bool Apply(Connection c, string command)
+    {
+        int space = command.IndexOf(' ');
+        var name = space < 0 ? command : command[..space];
+        var arg = space < 0 ? "" : command[(space + 1)..].Trim();
+        static int Number(string text) => int.Parse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
+        switch (name)
+        {
+            case "#xorkey":
+                Scrambler.SetXorKey(arg);
+                return false;
+            case "#split":
+                SplitPoints = arg.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Number).ToArray();
+                return false;
+            case "#batch":
+                FramesPerWrite = Number(arg);
+                return false;
+            case "#close-after":
+                CloseAfterBytes = c.Sent + Number(arg);
+                return false;
+            case "#close":
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -195,6 +227,18 @@ public sealed class GameServer : IAsyncDisposable
             }
         }
         if (batch is not null) await WriteAsync(c, batch);
+    }
+
+    private async Task FlushEchoes(Connection c)
+    {
+        byte[] batch;
+        lock (c.Pending)
+        {
+            batch = c.Pending.ToArray();
+            c.Pending.Clear();
+            c.PendingFrames = 0;
+        }
+        if (batch.Length > 0) await WriteAsync(c, batch);
     }
 
     private async Task WriteAsync(Connection c, byte[] bytes)

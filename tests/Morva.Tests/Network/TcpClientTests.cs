@@ -327,6 +327,22 @@ public class TcpClientTests
     }
 
     [Fact]
+    public async Task In_band_requests_batch_the_echoes_and_close_the_connection()
+    {
+        await using var rig = new Rig();
+        rig.Connected();
+        rig.Client.Send("#batch 2"u8);
+        rig.Client.Send("a"u8);
+        rig.Client.Send("b"u8);
+        rig.Client.Send("c"u8);
+        rig.Client.Send("#close"u8);
+        rig.PumpUntil(() => rig.Callback.Codes.Contains(7));
+        // "c" waits for a partner in its batch; the close sends it with the close request's echo first.
+        Assert.Equal(["#batch 2", "a", "b", "c", "#close"], rig.Callback.Messages.Select(m => System.Text.Encoding.UTF8.GetString(m)));
+        Assert.Equal(7, rig.Callback.Codes[^1]);
+    }
+
+    [Fact]
     public void Release_in_the_frame_of_creation_is_admitted_and_removed_by_one_pump()
     {
         var registry = new TcpClientRegistry();
