@@ -10,7 +10,7 @@ namespace Morva.Host.Network;
 /// <see cref="TcpEvent"/> in a locked queue, delivered to the script callback on the main thread by
 /// <see cref="Update"/>. Script-facing members run on the main thread.
 /// </summary>
-public sealed class TcpClient
+public sealed partial class TcpClient
 {
     public const int BUFFER_SIZE = 8192;
 
@@ -106,142 +106,6 @@ public sealed class TcpClient
         return null;
     }
 
-    private async Task ResolveAndConnect(Connection c, string host, int port)
-    {
-        try
-        {
-            IPAddress[]? addresses = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
-            if (addresses is null || addresses.Length == 0)
-            {
-                GameDebug.LogInMainThread("获取GetHostAddresses失败");
-                ReportError(c, TcpEvent.ConnnectFail, "获取GetHostAddresses失败", null);
-                return;
-            }
-            StartConnect(c, addresses, port);
-        }
-        catch (Exception e)
-        {
-            ReportError(c, TcpEvent.ConnnectFail, e);
-        }
-    }
-
-    private void StartConnect(Connection c, IPAddress[] addresses, int port)
-    {
-        var family = addresses.Length > 0 && addresses[0].AddressFamily == AddressFamily.InterNetworkV6
-            ? AddressFamily.InterNetworkV6
-            : AddressFamily.InterNetwork;
-        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        // A v6 socket may be handed v4 addresses later in the list.
-        if (family == AddressFamily.InterNetworkV6) socket.DualMode = true;
-        Task connect;
-        lock (_socketLock)
-        {
-            if (!IsCurrent(c))
-            {
-                // Closed or replaced while the name was looked up.
-                socket.Dispose();
-                return;
-            }
-            c.Socket = socket;
-            try
-            {
-                connect = socket.ConnectAsync(addresses, port);
-            }
-            catch
-            {
-                c.Socket = null;
-                socket.Dispose();
-                throw;
-            }
-        }
-        _ = OnConnect(c, socket, connect);
-    }
-
-    private async Task OnConnect(Connection c, Socket socket, Task connect)
-    {
-        try
-        {
-            await connect.ConfigureAwait(false);
-            if (!ReferenceEquals(c.Socket, socket) || !IsCurrent(c))
-            {
-                ReportError(c, TcpEvent.ConnnectFail, "TCP OnConnect Error! socket不存在", null);
-                return;
-            }
-            AddReceiveMsg(TcpEvent.ConnnectSuccess, null, 0);
-        }
-        catch (Exception e)
-        {
-            ReportError(c, TcpEvent.ConnnectFail, e);
-        }
-        await ReceiveLoop(c).ConfigureAwait(false);
-    }
-
-    private static bool Usable(Connection c) => c.Socket is { Connected: true } && !c.Ended;
-
-    private bool IsCurrent(Connection c) => ReferenceEquals(_connection, c) && Volatile.Read(ref _generation) == c.Generation;
-
-    private async Task ReceiveLoop(Connection c)
-    {
-        while (true)
-        {
-            // An old connection's loop ends quietly: its events must not reach a newer connect.
-            if (!IsCurrent(c)) return;
-            var socket = c.Socket;
-            if (!Usable(c) || socket is null)
-            {
-                ReportError(c, TcpEvent.Exception, "TCP Receive Error! 未与服务器建立连接", null);
-                return;
-            }
-            int n;
-            try
-            {
-                n = await socket.ReceiveAsync(c.Buffer, SocketFlags.None).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                if (isClosed) return;
-                if (!Usable(c)) ReportError(c, TcpEvent.Exception, "TCP OnReceive Error! 当前未连接到服务器", e);
-                else ReportError(c, TcpEvent.Exception, e);
-                return;
-            }
-            if (isClosed) return;
-            if (!Usable(c))
-            {
-                ReportError(c, TcpEvent.Exception, "TCP OnReceive Error! 当前未连接到服务器", null);
-                return;
-            }
-            if (n == 0)
-            {
-                // The server closed its side: report it once and stop instead of receiving nothing forever.
-                c.Ended = true;
-                if (IsCurrent(c)) AddReceiveMsg(TcpEvent.Disconnect, null, 0);
-                try
-                {
-                    socket.Shutdown(SocketShutdown.Both);
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                }
-                return;
-            }
-            try
-            {
-                lock (c.Parser.SyncRoot)
-                {
-                    c.Parser.Receive(c.Buffer, n);
-                    while (c.Parser.Unpack(out var data) is var length and >= 0)
-                        AddReceiveMsg(TcpEvent.ReceiveMessage, length > 0 ? data : null, length);
-                }
-            }
-            catch (Exception e)
-            {
-                ReportError(c, TcpEvent.Exception, e);
-                return;
-            }
-            Array.Clear(c.Buffer, 0, n);
-        }
-    }
-
     /// <summary>
     /// Frames, scrambles and sends a payload. Failures reach the callback later as <see cref="TcpEvent.SendFail"/>;
     /// nothing is retried. Frames go out whole and in call order, one send in flight at a time.
@@ -282,45 +146,6 @@ public sealed class TcpClient
     }
 
     public unsafe void Send(nint ptr, int len) => Send(new ReadOnlySpan<byte>((void*)ptr, len));
-
-    private async Task SendPump(Connection c)
-    {
-        while (true)
-        {
-            TcpSendMsg? msg;
-            lock (c.SendQueue)
-            {
-                if (!c.SendQueue.TryDequeue(out msg))
-                {
-                    c.Sending = false;
-                    return;
-                }
-            }
-            Exception? error = null;
-            try
-            {
-                var socket = c.Socket ?? throw new ObjectDisposedException(nameof(Socket));
-                // A send may write part of the buffer; the rest follows before the next frame starts.
-                for (int sent = 0; sent < msg.length;)
-                {
-                    int n = await socket.SendAsync(msg.data.AsMemory(sent, msg.length - sent), SocketFlags.None).ConfigureAwait(false);
-                    if (n <= 0) throw new SocketException((int)SocketError.ConnectionReset);
-                    sent += n;
-                }
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-            finally
-            {
-                TcpSendMsg.Recycle(msg);
-            }
-            if (error is null) continue;
-            if (!Usable(c)) ReportError(c, TcpEvent.SendFail, "TCP OnSend Error! 没有连接到服务器", error);
-            else ReportError(c, TcpEvent.SendFail, error);
-        }
-    }
 
     /// <summary>Delivers the queued events to the callback (the manager calls it every frame). Main thread.</summary>
     public void Update()
