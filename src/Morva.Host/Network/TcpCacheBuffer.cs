@@ -26,15 +26,16 @@ public static class TcpCacheBuffer
         {
             var local = Local();
             if (local.Count > 0) return local.Items[--local.Count]!;
+            // Refill a batch under one lock: buffers taken on one thread and recycled on another pass in batches.
             lock (_free)
             {
-                if (_free.TryPop(out var bytes))
+                while (local.Count < LocalCapacity / 2 && _free.TryPop(out var bytes))
                 {
                     _held.Remove(bytes);
-                    return bytes;
+                    local.Items[local.Count++] = bytes;
                 }
             }
-            return new byte[Size];
+            return local.Count > 0 ? local.Items[--local.Count]! : new byte[Size];
         }
 
         public bool Give(byte[] bytes)
@@ -47,10 +48,17 @@ public static class TcpCacheBuffer
                 local.Items[local.Count++] = bytes;
                 return true;
             }
+            // Full: hand half of the cache and this array over to the shared list under one lock.
             lock (_free)
             {
                 if (!_held.Add(bytes)) return false;
                 _free.Push(bytes);
+                while (local.Count > LocalCapacity / 2)
+                {
+                    var moved = local.Items[--local.Count]!;
+                    local.Items[local.Count] = null;
+                    if (_held.Add(moved)) _free.Push(moved);
+                }
                 return true;
             }
         }

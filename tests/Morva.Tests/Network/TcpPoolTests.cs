@@ -98,4 +98,35 @@ public class TcpPoolTests
         Assert.Equal(producers * each, taken.Count);
         Assert.Equal(producers * each, taken.Distinct().Count());
     }
+
+    [Fact]
+    public void Buffers_taken_on_one_thread_and_recycled_on_another_are_never_handed_out_twice()
+    {
+        var outstanding = new System.Collections.Concurrent.ConcurrentDictionary<byte[], bool>(ReferenceEqualityComparer.Instance);
+        var handOver = new System.Collections.Concurrent.BlockingCollection<byte[]>(64);
+        int duplicates = 0;
+        var taker = new Thread(() =>
+        {
+            for (int i = 0; i < 50000; i++)
+            {
+                var b = TcpCacheBuffer.Get(500)!;
+                if (!outstanding.TryAdd(b, true)) Interlocked.Increment(ref duplicates);
+                handOver.Add(b);
+            }
+            handOver.CompleteAdding();
+        });
+        var recycler = new Thread(() =>
+        {
+            foreach (var b in handOver.GetConsumingEnumerable())
+            {
+                outstanding.TryRemove(b, out _);
+                TcpCacheBuffer.Recycle(b);
+            }
+        });
+        taker.Start();
+        recycler.Start();
+        taker.Join();
+        recycler.Join();
+        Assert.Equal(0, duplicates);
+    }
 }
