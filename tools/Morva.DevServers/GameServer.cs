@@ -185,8 +185,20 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Applies an in-band command; true when the connection is to be closed now.</summary>
+    /// <summary>Applies an in-band command; true when the connection is to be closed now. A malformed one is ignored.</summary>
     private bool Apply(Connection c, string command)
+    {
+        try
+        {
+            return ApplyCommand(c, command);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            return false;
+        }
+    }
+
+    private bool ApplyCommand(Connection c, string command)
     {
         int space = command.IndexOf(' ');
         var name = space < 0 ? command : command[..space];
