@@ -20,11 +20,8 @@ internal static class LuaTestExtensions
     /// <summary>Evaluates an expression and returns it as T.</summary>
     public static T? Eval<T>(this LuaState lua, string expression)
     {
-        lua.DoString("__result = " + expression);
-        var fn = lua.GetFunction("__eval");
-        lua.DoString("function __eval() return __result end");
+        lua.DoString("function __eval() return " + expression + " end");
         using var f = lua.GetFunction("__eval")!;
-        fn?.Dispose();
         return f.Invoke<T>();
     }
 }
