@@ -114,6 +114,30 @@ public sealed partial class LuaState : IDisposable
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
+    /// <summary>Sets a global (raw).</summary>
+    public void SetGlobal<T>(string name, T value)
+    {
+        var L = Current;
+        LuaStrings.Push(L, name);
+        LuaMarshal.Get<T>().Push(this, L, value);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>A global as T (raw read); default when absent or of another kind.</summary>
+    public T? GetGlobal<T>(string name)
+    {
+        var L = Current;
+        int top = lua_gettop(L);
+        try
+        {
+            LuaStrings.Push(L, name);
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            var c = LuaMarshal.Get<T>();
+            return lua_type(L, -1) != (int)LuaType.Nil && c.Check(this, L, -1) ? c.Read(this, L, -1) : default;
+        }
+        finally { lua_settop(L, top); }
+    }
+
     /// <summary>Runs a chunk of Lua code; a syntax or run-time error becomes a <see cref="LuaException"/>.</summary>
     public void DoString(string code, string chunkName = "=(host)")
     {
