@@ -42,6 +42,7 @@ public static class LuaMarshal
         Register<object?>(new AnyConverter());
         Register<LuaFunction?>(new FunctionConverter());
         Register<LuaTable?>(new TableConverter());
+        LuaEngineTypes.Register();
     }
 
     private static class Cache<T>
@@ -63,10 +64,10 @@ public static class LuaMarshal
 
     /// <summary>
     /// Registers a value type marshalled as a Lua table of named number fields, e.g. {x=, y=, z=}.
-    /// Missing fields read as 0; any table is accepted.
+    /// Missing fields read as their default (0 unless given); any table is accepted.
     /// </summary>
-    public static void RegisterFields<T>(string[] fields, Func<T, int, double> get, Func<double[], T> make) =>
-        Register(new FieldTableConverter<T>(fields, get, make));
+    public static void RegisterFields<T>(string[] fields, Func<T, int, double> get, Func<double[], T> make, double[]? defaults = null) =>
+        Register(new FieldTableConverter<T>(fields, get, make, defaults ?? new double[fields.Length]));
 
     private static readonly Dictionary<Type, Delegate> DelegateFactories = [];
 

@@ -110,7 +110,7 @@ internal sealed class TupleConverter<T1, T2, T3> : LuaConverter<(T1, T2, T3)>
 }
 
 /// <summary>A value type as a table of named number fields ({x=, y=, z=}); see <see cref="LuaMarshal.RegisterFields{T}"/>.</summary>
-internal sealed class FieldTableConverter<T>(string[] fields, Func<T, int, double> get, Func<double[], T> make) : LuaConverter<T>
+internal sealed class FieldTableConverter<T>(string[] fields, Func<T, int, double> get, Func<double[], T> make, double[] defaults) : LuaConverter<T>
 {
     private readonly byte[][] _keys = [.. fields.Select(System.Text.Encoding.UTF8.GetBytes)];
 
@@ -124,7 +124,7 @@ internal sealed class FieldTableConverter<T>(string[] fields, Func<T, int, doubl
         {
             LuaStrings.PushKey(L, _keys[i]);
             lua_rawget(L, idx);
-            values[i] = lua_type(L, -1) == (int)LuaType.Number ? lua_tonumber(L, -1) : 0;
+            values[i] = lua_type(L, -1) == (int)LuaType.Number ? lua_tonumber(L, -1) : defaults[i];
             lua_pop(L, 1);
         }
         return make(values);

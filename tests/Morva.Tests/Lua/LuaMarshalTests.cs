@@ -77,6 +77,22 @@ public class LuaMarshalTests
     }
 
     [Fact]
+    public void EngineVectorsAndColoursAreFieldTables()
+    {
+        using var lua = new LuaState();
+        lua.RegisterStaticClass("Host")
+            .StaticMethod("Up", (Morva.Engine.Vector3 v) => v + new Morva.Engine.Vector3(0, 1, 0))
+            .StaticMethod("Alpha", (Morva.Engine.Color c) => c.a);
+        lua.DoString("v = Host.Up({x = 1, y = 2, z = 3})");
+        Assert.Equal(3, lua.Eval<double>("v.y"));
+        Assert.Equal(1, lua.Eval<double>("Host.Alpha({r = 1})"));
+        lua.DoString("function got(id, kind, d) seen = d.x + d.y + d.z end");
+        using var got = lua.GetFunction("got")!;
+        got.Call(7, 12, new Morva.Engine.Vector3(1, 2, 0));
+        Assert.Equal(3, lua.Eval<double>("seen"));
+    }
+
+    [Fact]
     public void ByteArraysAreHostObjectsAndAcceptLuaStrings()
     {
         using var lua = new LuaState();
