@@ -47,13 +47,17 @@ extern void lua_rawseti(lua_State *L, int idx, int n);
 extern void *lua_newuserdata(lua_State *L, size_t size);
 extern int lua_getmetatable(lua_State *L, int idx);
 extern int lua_setmetatable(lua_State *L, int idx);
+extern int lua_rawequal(lua_State *L, int a, int b);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern int lua_error(lua_State *L);
 extern int luaL_callmeta(lua_State *L, int obj, const char *e);
 extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
 
-/* Managed dispatcher: returns the number of results, or -1 with an error message on top. */
-typedef int (*morva_dispatch_fn)(lua_State *L, void *state, int index);
+/*
+ * Managed dispatcher: returns the number of results, or -1 with an error message on top. self is the
+ * object id of argument 1 when the caller has verified it (property access), else -1.
+ */
+typedef int (*morva_dispatch_fn)(lua_State *L, void *state, int index, int self);
 static morva_dispatch_fn g_dispatch;
 
 /* Marks the metatables of host objects: mt[&g_object_key] == true. */
@@ -61,9 +65,9 @@ static char g_object_key;
 
 void morva_set_dispatch(morva_dispatch_fn fn) { g_dispatch = fn; }
 
-static int morva_call(lua_State *L, void *state, int index)
+static int morva_call(lua_State *L, void *state, int index, int self)
 {
-  int n = g_dispatch(L, state, index);
+  int n = g_dispatch(L, state, index, self);
   if (n < 0) return lua_error(L);
   return n;
 }
@@ -72,7 +76,7 @@ static int morva_call(lua_State *L, void *state, int index)
 static int morva_trampoline(lua_State *L)
 {
   return morva_call(L, lua_touserdata(L, lua_upvalueindex(1)),
-                    (int)lua_tointeger(L, lua_upvalueindex(2)));
+                    (int)lua_tointeger(L, lua_upvalueindex(2)), -1);
 }
 
 void morva_pushfunction(lua_State *L, void *state, int index)
@@ -84,38 +88,63 @@ void morva_pushfunction(lua_State *L, void *state, int index)
 
 /*
  * Class records are tables {methods, getters, setters, base record, name}; getters and setters map a
- * key to the index of a managed function. upvalues: 1 state handle, 2 class record.
+ * key to the index of a managed function. Indexer upvalues: 1 state handle, 2 class record, 3 the
+ * class metatable (instances) or false (class tables), 4 true when unknown keys may be stored raw.
  */
-static int morva_index(lua_State *L)
+
+/* The id of argument 1 when it is an object whose metatable is this indexer's, else -1. */
+static int morva_self(lua_State *L)
 {
-  void *state = lua_touserdata(L, lua_upvalueindex(1));
-  lua_settop(L, 2);
-  lua_pushvalue(L, lua_upvalueindex(2));
-  while (lua_type(L, 3) == LUA_TTABLE) {
-    lua_rawgeti(L, 3, 1);
+  int id = -1;
+  if (lua_type(L, 1) == LUA_TUSERDATA && lua_getmetatable(L, 1)) {
+    if (lua_rawequal(L, -1, lua_upvalueindex(3))) id = *(int *)lua_touserdata(L, 1);
+    lua_settop(L, -2);
+  }
+  return id;
+}
+
+/* Looks key (argument 2) up in the record at stack index rec and its bases. */
+static int morva_index_walk(lua_State *L, void *state, int rec)
+{
+  while (lua_type(L, rec) == LUA_TTABLE) {
+    lua_rawgeti(L, rec, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, -2);
+    if (lua_type(L, -1) == LUA_TNUMBER)
+      return morva_call(L, state, (int)lua_tointeger(L, -1), morva_self(L));
+    lua_settop(L, rec);
+    lua_rawgeti(L, rec, 1);
     if (lua_type(L, -1) == LUA_TTABLE) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
       if (lua_type(L, -1) != LUA_TNIL) return 1;
     }
-    lua_settop(L, 3);
-    lua_rawgeti(L, 3, 2);
-    lua_pushvalue(L, 2);
-    lua_rawget(L, -2);
-    if (lua_type(L, -1) == LUA_TNUMBER) {
-      int index = (int)lua_tointeger(L, -1);
-      lua_settop(L, 2);
-      return morva_call(L, state, index);
-    }
-    lua_settop(L, 3);
-    lua_rawgeti(L, 3, 4);
-    lua_replace(L, 3);
+    lua_settop(L, rec);
+    lua_rawgeti(L, rec, 4);
+    lua_replace(L, rec);
   }
   lua_pushnil(L);
   return 1;
 }
 
-/* upvalues: 1 state handle, 2 class record, 3 true when unknown keys may be stored raw (class tables) */
+/* The class's own getters and methods come straight from upvalues 5 and 6; bases through the records. */
+static int morva_index(lua_State *L)
+{
+  void *state = lua_touserdata(L, lua_upvalueindex(1));
+  lua_settop(L, 2);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(5));
+  if (lua_type(L, 3) == LUA_TNUMBER)
+    return morva_call(L, state, (int)lua_tointeger(L, 3), morva_self(L));
+  lua_settop(L, 2);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(6));
+  if (lua_type(L, 3) != LUA_TNIL) return 1;
+  lua_settop(L, 2);
+  lua_rawgeti(L, lua_upvalueindex(2), 4);
+  return morva_index_walk(L, state, 3);
+}
+
 static int morva_newindex(lua_State *L)
 {
   void *state = lua_touserdata(L, lua_upvalueindex(1));
@@ -129,7 +158,7 @@ static int morva_newindex(lua_State *L)
     if (lua_type(L, -1) == LUA_TNUMBER) {
       int index = (int)lua_tointeger(L, -1);
       lua_settop(L, 3);
-      return morva_call(L, state, index);
+      return morva_call(L, state, index, morva_self(L));
     }
     lua_settop(L, 4);
     lua_rawgeti(L, 4, 2);
@@ -147,7 +176,7 @@ static int morva_newindex(lua_State *L)
     if (lua_type(L, -1) != LUA_TTABLE) break;
     lua_replace(L, 4);
   }
-  if (lua_toboolean(L, lua_upvalueindex(3)) && lua_type(L, 1) == LUA_TTABLE) {
+  if (lua_toboolean(L, lua_upvalueindex(4)) && lua_type(L, 1) == LUA_TTABLE) {
     lua_settop(L, 3);
     lua_rawset(L, 1);
     return 0;
@@ -159,16 +188,21 @@ static int morva_newindex(lua_State *L)
   return lua_error(L);
 }
 
-void morva_pushindexer(lua_State *L, void *state, int recordRef, int isNewIndex, int allowRaw)
+/* Pushes an __index (or __newindex) closure; metatableIdx is the class metatable's stack index, or 0. */
+void morva_pushindexer(lua_State *L, void *state, int recordRef, int metatableIdx, int isNewIndex, int allowRaw)
 {
+  if (metatableIdx < 0) metatableIdx = lua_gettop(L) + metatableIdx + 1;
   lua_pushlightuserdata(L, state);
   lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
-  if (isNewIndex) {
-    lua_pushboolean(L, allowRaw);
-    lua_pushcclosure(L, morva_newindex, 3);
-  } else {
-    lua_pushcclosure(L, morva_index, 2);
-  }
+  if (metatableIdx) lua_pushvalue(L, metatableIdx); else lua_pushboolean(L, 0);
+  lua_pushboolean(L, allowRaw);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
+  lua_rawgeti(L, -1, 2);
+  lua_replace(L, -2);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
+  lua_rawgeti(L, -1, 1);
+  lua_replace(L, -2);
+  lua_pushcclosure(L, isNewIndex ? morva_newindex : morva_index, 6);
 }
 
 /* Releases of host objects, queued by __gc and applied by the managed collect step. */
@@ -292,11 +326,14 @@ static int morva_traceback(lua_State *L)
   return 1;
 }
 
-/* lua_pcall with a traceback handler; the function and its arguments are on top. */
-int morva_pcall(lua_State *L, int nargs, int nresults)
+/* Pushes the message handler; the state keeps one in the registry for morva_pcall. */
+void morva_pushtraceback(lua_State *L) { lua_pushcclosure(L, morva_traceback, 0); }
+
+/* lua_pcall with the traceback handler at registry[handlerRef]; the function and its arguments are on top. */
+int morva_pcall(lua_State *L, int nargs, int nresults, int handlerRef)
 {
   int base = lua_gettop(L) - nargs, status;
-  lua_pushcclosure(L, morva_traceback, 0);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
   lua_insert(L, base);
   status = lua_pcall(L, nargs, nresults, base);
   lua_remove(L, base);
@@ -304,8 +341,8 @@ int morva_pcall(lua_State *L, int nargs, int nresults)
 }
 
 /* Calls the C function f with no arguments in protected mode, keeping one result. */
-int morva_cpcall(lua_State *L, lua_CFunction f)
+int morva_cpcall(lua_State *L, lua_CFunction f, int handlerRef)
 {
   lua_pushcclosure(L, f, 0);
-  return morva_pcall(L, 0, 1);
+  return morva_pcall(L, 0, 1, handlerRef);
 }

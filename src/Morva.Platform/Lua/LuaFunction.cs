@@ -14,24 +14,45 @@ public sealed class LuaFunction : LuaReference
     public void Call()
     {
         var L = PushForCall();
-        LuaState.Call(L, lua_gettop(L) - 1, 0, 0);
+        State.Call(L, lua_gettop(L) - 1, 0, 0);
+    }
+
+    /// <summary>The per-frame shape (a frame time): no converter lookup.</summary>
+    public void Call(double a1)
+    {
+        var L = PushForCall();
+        lua_pushnumber(L, a1);
+        State.Call(L, lua_gettop(L) - 2, 1, 0);
     }
 
     public void Call<T1>(T1 a1)
     {
         var L = PushForCall();
         int top = lua_gettop(L) - 1;
-        LuaMarshal.Get<T1>().Push(State, L, a1);
-        LuaState.Call(L, top, lua_gettop(L) - top - 1, 0);
+        PushOrUnwind(L, top, a1);
+        State.Call(L, top, lua_gettop(L) - top - 1, 0);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
         var L = PushForCall();
         int top = lua_gettop(L) - 1;
-        LuaMarshal.Get<T1>().Push(State, L, a1);
-        LuaMarshal.Get<T2>().Push(State, L, a2);
-        LuaState.Call(L, top, lua_gettop(L) - top - 1, 0);
+        PushOrUnwind(L, top, a1);
+        PushOrUnwind(L, top, a2);
+        State.Call(L, top, lua_gettop(L) - top - 1, 0);
+    }
+
+    private void PushOrUnwind<T>(nint L, int top, T value)
+    {
+        try
+        {
+            LuaMarshal.Get<T>().Push(State, L, value);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
@@ -123,7 +144,7 @@ public ref struct LuaCall
     {
         if (_done) throw new InvalidOperationException("the call was already executed");
         _done = true;
-        LuaState.Call(_L, _base, lua_gettop(_L) - _base - 1, nresults);
+        _state.Call(_L, _base, lua_gettop(_L) - _base - 1, nresults);
     }
 
     public readonly int ResultCount => _done ? lua_gettop(_L) - _base : 0;

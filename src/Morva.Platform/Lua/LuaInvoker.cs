@@ -17,9 +17,10 @@ internal sealed class RawInvoker(LuaCFunction function) : LuaInvoker
 /// <summary>One typed overload: a fixed argument count and a type test per argument.</summary>
 internal abstract class LuaMethod(int argCount)
 {
-    internal int ArgCount { get; } = argCount;
-    internal abstract bool Matches(LuaState s, nint L);
-    internal abstract int Call(LuaState s, nint L);
+    internal readonly int ArgCount = argCount;
+
+    /// <summary>Calls when every argument matches; false (nothing done) otherwise.</summary>
+    internal abstract bool TryCall(LuaState s, nint L, out int results);
 }
 
 /// <summary>
@@ -38,7 +39,7 @@ internal sealed class OverloadSet(string fullName) : LuaInvoker
     {
         int argc = LuaNative.lua_gettop(L);
         foreach (var m in _methods)
-            if (m.ArgCount == argc && m.Matches(state, L)) return m.Call(state, L);
+            if (m.ArgCount == argc && m.TryCall(state, L, out var results)) return results;
         throw new LuaArgumentException("invalid arguments to method: " + FullName);
     }
 }

@@ -6,17 +6,22 @@ namespace Morva.Lua;
 internal sealed class FuncMethod0<TR>(Func<TR> f) : LuaMethod(0)
 {
     private readonly LuaConverter<TR> _r = LuaMarshal.Get<TR>();
-    internal override bool Matches(LuaState s, nint L) => true;
-    internal override int Call(LuaState s, nint L) => _r.Push(s, L, f());
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
+    {
+        results = LuaFast.Push(_r, s, L, f());
+        return true;
+    }
 }
 
 internal sealed class ActionMethod0(Action f) : LuaMethod(0)
 {
-    internal override bool Matches(LuaState s, nint L) => true;
-    internal override int Call(LuaState s, nint L)
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
     {
         f();
-        return 0;
+        results = 0;
+        return true;
     }
 }
 
@@ -24,18 +29,33 @@ internal sealed class FuncMethod1<T1, TR>(Func<T1, TR> f, LuaConverter<T1>? firs
 {
     private readonly LuaConverter<T1> _c1 = first ?? LuaMarshal.Get<T1>();
     private readonly LuaConverter<TR> _r = LuaMarshal.Get<TR>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1);
-    internal override int Call(LuaState s, nint L) => _r.Push(s, L, f(_c1.Read(s, L, 1)));
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
+    {
+        if (!LuaFast.Check(_c1, s, L, 1))
+        {
+            results = 0;
+            return false;
+        }
+        results = LuaFast.Push(_r, s, L, f(LuaFast.Read(_c1, s, L, 1)));
+        return true;
+    }
 }
 
 internal sealed class ActionMethod1<T1>(Action<T1> f, LuaConverter<T1>? first = null) : LuaMethod(1)
 {
     private readonly LuaConverter<T1> _c1 = first ?? LuaMarshal.Get<T1>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1);
-    internal override int Call(LuaState s, nint L)
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
     {
-        f(_c1.Read(s, L, 1));
-        return 0;
+        if (!LuaFast.Check(_c1, s, L, 1))
+        {
+            results = 0;
+            return false;
+        }
+        f(LuaFast.Read(_c1, s, L, 1));
+        results = 0;
+        return true;
     }
 }
 
@@ -44,19 +64,34 @@ internal sealed class FuncMethod2<T1, T2, TR>(Func<T1, T2, TR> f, LuaConverter<T
     private readonly LuaConverter<T1> _c1 = first ?? LuaMarshal.Get<T1>();
     private readonly LuaConverter<T2> _c2 = LuaMarshal.Get<T2>();
     private readonly LuaConverter<TR> _r = LuaMarshal.Get<TR>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1) && _c2.Check(s, L, 2);
-    internal override int Call(LuaState s, nint L) => _r.Push(s, L, f(_c1.Read(s, L, 1), _c2.Read(s, L, 2)));
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
+    {
+        if (!LuaFast.Check(_c1, s, L, 1) || !LuaFast.Check(_c2, s, L, 2))
+        {
+            results = 0;
+            return false;
+        }
+        results = LuaFast.Push(_r, s, L, f(LuaFast.Read(_c1, s, L, 1), LuaFast.Read(_c2, s, L, 2)));
+        return true;
+    }
 }
 
 internal sealed class ActionMethod2<T1, T2>(Action<T1, T2> f, LuaConverter<T1>? first = null) : LuaMethod(2)
 {
     private readonly LuaConverter<T1> _c1 = first ?? LuaMarshal.Get<T1>();
     private readonly LuaConverter<T2> _c2 = LuaMarshal.Get<T2>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1) && _c2.Check(s, L, 2);
-    internal override int Call(LuaState s, nint L)
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
     {
-        f(_c1.Read(s, L, 1), _c2.Read(s, L, 2));
-        return 0;
+        if (!LuaFast.Check(_c1, s, L, 1) || !LuaFast.Check(_c2, s, L, 2))
+        {
+            results = 0;
+            return false;
+        }
+        f(LuaFast.Read(_c1, s, L, 1), LuaFast.Read(_c2, s, L, 2));
+        results = 0;
+        return true;
     }
 }
 
@@ -66,8 +101,17 @@ internal sealed class FuncMethod3<T1, T2, T3, TR>(Func<T1, T2, T3, TR> f, LuaCon
     private readonly LuaConverter<T2> _c2 = LuaMarshal.Get<T2>();
     private readonly LuaConverter<T3> _c3 = LuaMarshal.Get<T3>();
     private readonly LuaConverter<TR> _r = LuaMarshal.Get<TR>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1) && _c2.Check(s, L, 2) && _c3.Check(s, L, 3);
-    internal override int Call(LuaState s, nint L) => _r.Push(s, L, f(_c1.Read(s, L, 1), _c2.Read(s, L, 2), _c3.Read(s, L, 3)));
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
+    {
+        if (!LuaFast.Check(_c1, s, L, 1) || !LuaFast.Check(_c2, s, L, 2) || !LuaFast.Check(_c3, s, L, 3))
+        {
+            results = 0;
+            return false;
+        }
+        results = LuaFast.Push(_r, s, L, f(LuaFast.Read(_c1, s, L, 1), LuaFast.Read(_c2, s, L, 2), LuaFast.Read(_c3, s, L, 3)));
+        return true;
+    }
 }
 
 internal sealed class ActionMethod3<T1, T2, T3>(Action<T1, T2, T3> f, LuaConverter<T1>? first = null) : LuaMethod(3)
@@ -75,11 +119,17 @@ internal sealed class ActionMethod3<T1, T2, T3>(Action<T1, T2, T3> f, LuaConvert
     private readonly LuaConverter<T1> _c1 = first ?? LuaMarshal.Get<T1>();
     private readonly LuaConverter<T2> _c2 = LuaMarshal.Get<T2>();
     private readonly LuaConverter<T3> _c3 = LuaMarshal.Get<T3>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1) && _c2.Check(s, L, 2) && _c3.Check(s, L, 3);
-    internal override int Call(LuaState s, nint L)
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
     {
-        f(_c1.Read(s, L, 1), _c2.Read(s, L, 2), _c3.Read(s, L, 3));
-        return 0;
+        if (!LuaFast.Check(_c1, s, L, 1) || !LuaFast.Check(_c2, s, L, 2) || !LuaFast.Check(_c3, s, L, 3))
+        {
+            results = 0;
+            return false;
+        }
+        f(LuaFast.Read(_c1, s, L, 1), LuaFast.Read(_c2, s, L, 2), LuaFast.Read(_c3, s, L, 3));
+        results = 0;
+        return true;
     }
 }
 
@@ -90,8 +140,17 @@ internal sealed class FuncMethod4<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> f
     private readonly LuaConverter<T3> _c3 = LuaMarshal.Get<T3>();
     private readonly LuaConverter<T4> _c4 = LuaMarshal.Get<T4>();
     private readonly LuaConverter<TR> _r = LuaMarshal.Get<TR>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1) && _c2.Check(s, L, 2) && _c3.Check(s, L, 3) && _c4.Check(s, L, 4);
-    internal override int Call(LuaState s, nint L) => _r.Push(s, L, f(_c1.Read(s, L, 1), _c2.Read(s, L, 2), _c3.Read(s, L, 3), _c4.Read(s, L, 4)));
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
+    {
+        if (!LuaFast.Check(_c1, s, L, 1) || !LuaFast.Check(_c2, s, L, 2) || !LuaFast.Check(_c3, s, L, 3) || !LuaFast.Check(_c4, s, L, 4))
+        {
+            results = 0;
+            return false;
+        }
+        results = LuaFast.Push(_r, s, L, f(LuaFast.Read(_c1, s, L, 1), LuaFast.Read(_c2, s, L, 2), LuaFast.Read(_c3, s, L, 3), LuaFast.Read(_c4, s, L, 4)));
+        return true;
+    }
 }
 
 internal sealed class ActionMethod4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f, LuaConverter<T1>? first = null) : LuaMethod(4)
@@ -100,10 +159,16 @@ internal sealed class ActionMethod4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f, Lu
     private readonly LuaConverter<T2> _c2 = LuaMarshal.Get<T2>();
     private readonly LuaConverter<T3> _c3 = LuaMarshal.Get<T3>();
     private readonly LuaConverter<T4> _c4 = LuaMarshal.Get<T4>();
-    internal override bool Matches(LuaState s, nint L) => _c1.Check(s, L, 1) && _c2.Check(s, L, 2) && _c3.Check(s, L, 3) && _c4.Check(s, L, 4);
-    internal override int Call(LuaState s, nint L)
+
+    internal override bool TryCall(LuaState s, nint L, out int results)
     {
-        f(_c1.Read(s, L, 1), _c2.Read(s, L, 2), _c3.Read(s, L, 3), _c4.Read(s, L, 4));
-        return 0;
+        if (!LuaFast.Check(_c1, s, L, 1) || !LuaFast.Check(_c2, s, L, 2) || !LuaFast.Check(_c3, s, L, 3) || !LuaFast.Check(_c4, s, L, 4))
+        {
+            results = 0;
+            return false;
+        }
+        f(LuaFast.Read(_c1, s, L, 1), LuaFast.Read(_c2, s, L, 2), LuaFast.Read(_c3, s, L, 3), LuaFast.Read(_c4, s, L, 4));
+        results = 0;
+        return true;
     }
 }

@@ -58,15 +58,18 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaJit)] internal static partial void lua_rawseti(lua_State L, int idx, int n);
     [LibraryImport(LuaJit)] internal static partial int lua_next(lua_State L, int idx);
     [LibraryImport(LuaJit)] internal static partial int lua_setmetatable(lua_State L, int idx);
+    [LibraryImport(LuaJit)] internal static partial nint lua_newuserdata(lua_State L, nuint size);
+    // Plain pcall, without the shim's traceback handler: the benchmark's floor only.
+    [LibraryImport(LuaJit)] internal static partial int lua_pcall(lua_State L, int nargs, int nresults, int errfunc);
 
     [LibraryImport(LuaJit)] internal static partial int luaL_ref(lua_State L, int t);
     [LibraryImport(LuaJit)] internal static partial void luaL_unref(lua_State L, int t, int r);
     [LibraryImport(LuaJit)] internal static partial int luaL_loadbuffer(lua_State L, byte* buff, nuint sz, byte* name);
 
     // The shim (native/morva_lua.c).
-    [LibraryImport(Shim)] internal static partial void morva_set_dispatch(delegate* unmanaged[Cdecl]<lua_State, nint, int, int> fn);
+    [LibraryImport(Shim)] internal static partial void morva_set_dispatch(delegate* unmanaged[Cdecl]<lua_State, nint, int, int, int> fn);
     [LibraryImport(Shim)] internal static partial void morva_pushfunction(lua_State L, nint state, int index);
-    [LibraryImport(Shim)] internal static partial void morva_pushindexer(lua_State L, nint state, int recordRef, int isNewIndex, int allowRaw);
+    [LibraryImport(Shim)] internal static partial void morva_pushindexer(lua_State L, nint state, int recordRef, int metatableIdx, int isNewIndex, int allowRaw);
     [LibraryImport(Shim)] internal static partial nint morva_queue_new();
     [LibraryImport(Shim)] internal static partial void morva_queue_free(nint q);
     [LibraryImport(Shim), SuppressGCTransition] internal static partial int morva_queue_take(nint q, int* buffer, int max);
@@ -76,8 +79,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Shim)] internal static partial void morva_pushobject(lua_State L, int id, int boxRef, int metatableRef);
     [LibraryImport(Shim), SuppressGCTransition] internal static partial int morva_isboxed(lua_State L, int id, int boxRef);
     [LibraryImport(Shim), SuppressGCTransition] internal static partial void morva_unbox(lua_State L, int id, int boxRef);
-    [LibraryImport(Shim)] internal static partial int morva_pcall(lua_State L, int nargs, int nresults);
-    [LibraryImport(Shim)] internal static partial int morva_cpcall(lua_State L, nint fn);
+    [LibraryImport(Shim)] internal static partial int morva_pcall(lua_State L, int nargs, int nresults, int handlerRef);
+    [LibraryImport(Shim)] internal static partial void morva_pushtraceback(lua_State L);
+    [LibraryImport(Shim)] internal static partial int morva_cpcall(lua_State L, nint fn, int handlerRef);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void lua_pop(lua_State L, int n) => lua_settop(L, -n - 1);

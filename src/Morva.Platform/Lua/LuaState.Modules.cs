@@ -16,7 +16,7 @@ public sealed partial class LuaState
     {
         var L = Current;
         int top = lua_gettop(L);
-        ((LuaStatus)morva_cpcall(L, opener)).ThrowIfFailed(L);
+        ((LuaStatus)morva_cpcall(L, opener, _tracebackRef)).ThrowIfFailed(L);
         SetLoaded(L, moduleName);
         lua_settop(L, top);
     }

@@ -16,32 +16,43 @@ public sealed partial class LuaState : IDisposable
     private readonly List<LuaInvoker> _functions = [];
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
-    private GCHandle _self;
+    private GCHandle _selfHandle;
     private nint _gcQueue;
     private nint _L;
     private nint _currentL;
     private int _references;
+    private int _tracebackRef;
+    private int _self = -1;
 
-    /// <summary>Creates the state and opens the standard libraries.</summary>
-    public LuaState()
+    /// <summary>
+    /// Creates the state and opens the standard libraries. The trace compiler stays off unless
+    /// enableJit is set: its machine code must be placed within 2 GB of the library, which the address
+    /// space of a .NET process often cannot offer, and then LuaJIT keeps flushing and re-recording
+    /// traces, making every call tens of times slower depending on where the loader put things. The
+    /// interpreter is steady.
+    /// </summary>
+    public LuaState(bool enableJit = false)
     {
         LuaLibrary.EnsureLoaded();
         _L = luaL_newstate();
         if (_L == 0) throw new OutOfMemoryException("luaL_newstate failed");
         _currentL = _L;
-        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        _selfHandle = GCHandle.Alloc(this, GCHandleType.Normal);
         _gcQueue = morva_queue_new();
+        morva_pushtraceback(_L);
+        _tracebackRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         luaL_openlibs(_L);
         Objects = new LuaObjectTable(this);
         InitObjects();
         InitLoader();
         InitEvents();
+        if (!enableJit) DoString("if jit then jit.off() end", "=(binding)");
     }
 
     /// <summary>The raw state pointer, for code of this layer and benchmarks.</summary>
     internal nint Handle => _L;
 
-    internal nint SelfHandle => GCHandle.ToIntPtr(_self);
+    internal nint SelfHandle => GCHandle.ToIntPtr(_selfHandle);
 
     public bool IsClosed => _L == 0;
 
@@ -64,7 +75,7 @@ public sealed partial class LuaState : IDisposable
         lua_close(L);
         morva_queue_free(_gcQueue);
         _gcQueue = 0;
-        _self.Free();
+        _selfHandle.Free();
         Objects.Clear();
         _pendingUnrefs.Clear();
     }
@@ -83,10 +94,11 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    internal int Invoke(nint L, int index)
+    internal int Invoke(nint L, int index, int self)
     {
         var outer = _currentL;
         _currentL = L;
+        _self = self;
         try
         {
             return _functions[index].Invoke(this, L);
@@ -159,10 +171,23 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Protected call of the function below nargs arguments; on failure restores the stack to top and throws.</summary>
-    internal static void Call(nint L, int top, int nargs, int nresults)
+    /// <summary>
+    /// The receiver of a property access: the object whose id the shim verified, else argument 1.
+    /// Read it first thing in the accessor.
+    /// </summary>
+    internal object? SelfObject(nint L)
     {
-        var status = (LuaStatus)morva_pcall(L, nargs, nresults);
+        int id = _self;
+        _self = -1;
+        if (id < 0) return ToObject(L, 1);
+        var o = Objects.Get(id);
+        return o is Morva.Engine.EngineObject { IsAlive: false } ? null : o;
+    }
+
+    /// <summary>Protected call of the function below nargs arguments; on failure restores the stack to top and throws.</summary>
+    internal void Call(nint L, int top, int nargs, int nresults)
+    {
+        var status = (LuaStatus)morva_pcall(L, nargs, nresults, _tracebackRef);
         if (status == LuaStatus.Ok) return;
         var message = LuaStrings.Read(L, -1) ?? "error object is not a string";
         lua_settop(L, top);
