@@ -55,9 +55,10 @@ extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int lev
 
 /*
  * Managed dispatcher: returns the number of results, or -1 with an error message on top. self is the
- * object id of argument 1 when the caller has verified it (property access), else -1.
+ * object id of argument 1 when the caller has verified it (property access), else -1. argc is the
+ * argument count and types holds the Lua types of the first eight arguments, four bits each (type + 1).
  */
-typedef int (*morva_dispatch_fn)(lua_State *L, void *state, int index, int self);
+typedef int (*morva_dispatch_fn)(lua_State *L, void *state, int index, int self, int argc, unsigned types);
 static morva_dispatch_fn g_dispatch;
 
 /* Marks the metatables of host objects: mt[&g_object_key] == true. */
@@ -67,7 +68,18 @@ void morva_set_dispatch(morva_dispatch_fn fn) { g_dispatch = fn; }
 
 static int morva_call(lua_State *L, void *state, int index, int self)
 {
-  int n = g_dispatch(L, state, index, self);
+  int argc = lua_gettop(L), i, n;
+  unsigned types = 0;
+  for (i = argc < 8 ? argc : 8; i > 0; i--) types = (types << 4) | (unsigned)(lua_type(L, i) + 1);
+  n = g_dispatch(L, state, index, self, argc, types);
+  if (n < 0) return lua_error(L);
+  return n;
+}
+
+/* Property accessors take (object, key[, value]); they need no argument types. */
+static int morva_call_accessor(lua_State *L, void *state, int index, int self)
+{
+  int n = g_dispatch(L, state, index, self, lua_gettop(L), 0);
   if (n < 0) return lua_error(L);
   return n;
 }
@@ -111,7 +123,7 @@ static int morva_index_walk(lua_State *L, void *state, int rec)
     lua_pushvalue(L, 2);
     lua_rawget(L, -2);
     if (lua_type(L, -1) == LUA_TNUMBER)
-      return morva_call(L, state, (int)lua_tointeger(L, -1), morva_self(L));
+      return morva_call_accessor(L, state, (int)lua_tointeger(L, -1), morva_self(L));
     lua_settop(L, rec);
     lua_rawgeti(L, rec, 1);
     if (lua_type(L, -1) == LUA_TTABLE) {
@@ -131,11 +143,11 @@ static int morva_index_walk(lua_State *L, void *state, int rec)
 static int morva_index(lua_State *L)
 {
   void *state = lua_touserdata(L, lua_upvalueindex(1));
-  lua_settop(L, 2);
+  /* The VM passes exactly (object, key). */
   lua_pushvalue(L, 2);
   lua_rawget(L, lua_upvalueindex(5));
   if (lua_type(L, 3) == LUA_TNUMBER)
-    return morva_call(L, state, (int)lua_tointeger(L, 3), morva_self(L));
+    return morva_call_accessor(L, state, (int)lua_tointeger(L, 3), morva_self(L));
   lua_settop(L, 2);
   lua_pushvalue(L, 2);
   lua_rawget(L, lua_upvalueindex(6));
@@ -158,7 +170,7 @@ static int morva_newindex(lua_State *L)
     if (lua_type(L, -1) == LUA_TNUMBER) {
       int index = (int)lua_tointeger(L, -1);
       lua_settop(L, 3);
-      return morva_call(L, state, index, morva_self(L));
+      return morva_call_accessor(L, state, index, morva_self(L));
     }
     lua_settop(L, 4);
     lua_rawgeti(L, 4, 2);

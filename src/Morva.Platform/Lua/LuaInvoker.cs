@@ -37,7 +37,7 @@ internal sealed class OverloadSet(string fullName) : LuaInvoker
 
     internal override int Invoke(LuaState state, nint L)
     {
-        int argc = LuaNative.lua_gettop(L);
+        int argc = state.ArgCount;
         foreach (var m in _methods)
             if (m.ArgCount == argc && m.TryCall(state, L, out var results)) return results;
         throw new LuaArgumentException("invalid arguments to method: " + FullName);

@@ -59,7 +59,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaJit)] internal static partial int lua_next(lua_State L, int idx);
     [LibraryImport(LuaJit)] internal static partial int lua_setmetatable(lua_State L, int idx);
     [LibraryImport(LuaJit)] internal static partial nint lua_newuserdata(lua_State L, nuint size);
-    // Plain pcall, without the shim's traceback handler: the benchmark's floor only.
+    // Plain pcall; the state passes its handler's slot (see LuaState.Call).
     [LibraryImport(LuaJit)] internal static partial int lua_pcall(lua_State L, int nargs, int nresults, int errfunc);
 
     [LibraryImport(LuaJit)] internal static partial int luaL_ref(lua_State L, int t);
@@ -67,7 +67,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaJit)] internal static partial int luaL_loadbuffer(lua_State L, byte* buff, nuint sz, byte* name);
 
     // The shim (native/morva_lua.c).
-    [LibraryImport(Shim)] internal static partial void morva_set_dispatch(delegate* unmanaged[Cdecl]<lua_State, nint, int, int, int> fn);
+    [LibraryImport(Shim)] internal static partial void morva_set_dispatch(delegate* unmanaged[Cdecl]<lua_State, nint, int, int, int, uint, int> fn);
     [LibraryImport(Shim)] internal static partial void morva_pushfunction(lua_State L, nint state, int index);
     [LibraryImport(Shim)] internal static partial void morva_pushindexer(lua_State L, nint state, int recordRef, int metatableIdx, int isNewIndex, int allowRaw);
     [LibraryImport(Shim)] internal static partial nint morva_queue_new();

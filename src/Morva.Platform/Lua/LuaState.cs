@@ -23,6 +23,9 @@ public sealed partial class LuaState : IDisposable
     private int _references;
     private int _tracebackRef;
     private int _self = -1;
+    private int _argc;
+    private int _depth;
+    private uint _argTypes;
 
     /// <summary>
     /// Creates the state and opens the standard libraries. The trace compiler stays off unless
@@ -39,7 +42,10 @@ public sealed partial class LuaState : IDisposable
         _currentL = _L;
         _selfHandle = GCHandle.Alloc(this, GCHandleType.Normal);
         _gcQueue = morva_queue_new();
+        // The message handler lives in the registry for nested calls and, for calls from the host's
+        // top level, in slot 1 of the main thread, which host-level code never pops.
         morva_pushtraceback(_L);
+        lua_pushvalue(_L, 1);
         _tracebackRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         luaL_openlibs(_L);
         Objects = new LuaObjectTable(this);
@@ -94,20 +100,32 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    internal int Invoke(nint L, int index, int self)
+    internal int Invoke(nint L, int index, int self, int argc, uint types)
     {
         var outer = _currentL;
         _currentL = L;
         _self = self;
+        _argc = argc;
+        _argTypes = types;
+        _depth++;
         try
         {
             return _functions[index].Invoke(this, L);
         }
         finally
         {
+            _depth--;
             _currentL = outer;
         }
     }
+
+    /// <summary>Argument count of the host call being dispatched; valid until it calls back into Lua.</summary>
+    internal int ArgCount => _argc;
+
+    /// <summary>The Lua type of argument i of the call being dispatched, from the shim's packed types when it has them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int ArgType(nint L, int i) =>
+        (uint)(i - 1) < 8u && i <= _argc ? (int)((_argTypes >> ((i - 1) * 4)) & 15) - 1 : lua_type(L, i);
 
     internal int AddFunction(LuaInvoker invoker)
     {
@@ -175,19 +193,21 @@ public sealed partial class LuaState : IDisposable
     /// The receiver of a property access: the object whose id the shim verified, else argument 1.
     /// Read it first thing in the accessor.
     /// </summary>
-    internal object? SelfObject(nint L)
+    internal T? SelfObject<T>(nint L) where T : class
     {
         int id = _self;
         _self = -1;
-        if (id < 0) return ToObject(L, 1);
-        var o = Objects.Get(id);
-        return o is Morva.Engine.EngineObject { IsAlive: false } ? null : o;
+        if (id < 0) return ToObject(L, 1) as T;
+        var o = Objects.Get(id) as T;
+        return LuaTypeInfo<T>.MayBeEngineObject && o is Morva.Engine.EngineObject { IsAlive: false } ? null : o;
     }
 
     /// <summary>Protected call of the function below nargs arguments; on failure restores the stack to top and throws.</summary>
     internal void Call(nint L, int top, int nargs, int nresults)
     {
-        var status = (LuaStatus)morva_pcall(L, nargs, nresults, _tracebackRef);
+        var status = _depth == 0 && L == _L
+            ? (LuaStatus)lua_pcall(L, nargs, nresults, 1)
+            : (LuaStatus)morva_pcall(L, nargs, nresults, _tracebackRef);
         if (status == LuaStatus.Ok) return;
         var message = LuaStrings.Read(L, -1) ?? "error object is not a string";
         lua_settop(L, top);

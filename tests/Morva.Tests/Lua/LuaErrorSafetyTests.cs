@@ -23,13 +23,14 @@ public class LuaErrorSafetyTests
     public void LuaErrorInCalledFunctionComesBackAsHostFailureWithTraceback()
     {
         using var lua = new LuaState();
+        int top = LuaTopOf(lua);
         lua.DoString("function boom(x)\n  error('bad ' .. x)\nend", "@boom.lua");
         using var boom = lua.GetFunction("boom")!;
         var e = Assert.Throws<LuaException>(() => boom.Call("value"));
         Assert.StartsWith("boom.lua:2: bad value", e.Message);
         Assert.Contains("stack traceback:", e.Message);
         Assert.Equal(LuaStatus.ErrorRun, e.Status);
-        Assert.Equal(0, LuaTopOf(lua));
+        Assert.Equal(top, LuaTopOf(lua));
     }
 
     [Fact]
@@ -59,6 +60,7 @@ public class LuaErrorSafetyTests
     public void AMillionFailingHostCallsNeitherCrashNorLeak()
     {
         using var lua = new LuaState();
+        int top = LuaTopOf(lua);
         lua.RegisterFunction("fail", _ => throw new LuaArgumentException("nope"));
         lua.DoString("""
             local pcall, fail = pcall, fail
@@ -75,7 +77,7 @@ public class LuaErrorSafetyTests
             """);
         Assert.Equal(1000000, lua.Eval<double>("n"));
         Assert.True(lua.Eval<double>("after - before") < 64, "Lua memory grew");
-        Assert.Equal(0, LuaTopOf(lua));
+        Assert.Equal(top, LuaTopOf(lua));
     }
 
     [Fact]
@@ -83,6 +85,7 @@ public class LuaErrorSafetyTests
     {
         using var lua = new LuaState();
         lua.Start();
+        int top = LuaTopOf(lua);
         lua.RegisterFunction("alloc", s => { for (int i = 0; i < 200; i++) s.PushText("garbage " + i); return 0; });
         lua.DoString("""
             for i = 1, 2000 do
@@ -92,7 +95,7 @@ public class LuaErrorSafetyTests
             for i = 1, 2000 do alloc() end
             collectgarbage()
             """);
-        Assert.Equal(0, LuaTopOf(lua));
+        Assert.Equal(top, LuaTopOf(lua));
     }
 
     [Fact]
