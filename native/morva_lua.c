@@ -49,6 +49,8 @@ extern int lua_getmetatable(lua_State *L, int idx);
 extern int lua_setmetatable(lua_State *L, int idx);
 extern int lua_rawequal(lua_State *L, int a, int b);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
+extern int lua_checkstack(lua_State *L, int extra);
 extern int lua_error(lua_State *L);
 extern int luaL_callmeta(lua_State *L, int obj, const char *e);
 extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
@@ -357,4 +359,27 @@ int morva_cpcall(lua_State *L, lua_CFunction f, int handlerRef)
 {
   lua_pushcclosure(L, f, 0);
   return morva_pcall(L, 0, 1, handlerRef);
+}
+
+/* lua_checkstack raises when the whole stack would outgrow its limit, so it runs protected here. */
+typedef struct { int extra; int ok; } morva_stackcheck;
+
+static int morva_checkstack_body(lua_State *L)
+{
+  morva_stackcheck *c = lua_touserdata(L, 1);
+  c->ok = lua_checkstack(L, c->extra);
+  return 0;
+}
+
+/* 1 when extra more slots are available, 0 when the stack cannot grow; never raises. */
+int morva_checkstack(lua_State *L, int extra)
+{
+  morva_stackcheck c;
+  c.extra = extra;
+  c.ok = 0;
+  if (lua_cpcall(L, morva_checkstack_body, &c) != 0) {
+    lua_settop(L, -2);
+    return 0;
+  }
+  return c.ok;
 }

@@ -135,7 +135,7 @@ public ref struct LuaCall
 
     public readonly void Push<T>(T value)
     {
-        if (lua_checkstack(_L, 4) == 0) throw new InvalidOperationException("Lua stack overflow");
+        if (morva_checkstack(_L, 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         LuaMarshal.Get<T>().Push(_state, _L, value);
     }
 

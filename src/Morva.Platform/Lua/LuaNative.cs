@@ -32,7 +32,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaJit), SuppressGCTransition] internal static partial void lua_pushvalue(lua_State L, int idx);
     [LibraryImport(LuaJit), SuppressGCTransition] internal static partial void lua_insert(lua_State L, int idx);
     [LibraryImport(LuaJit), SuppressGCTransition] internal static partial void lua_remove(lua_State L, int idx);
-    [LibraryImport(LuaJit)] internal static partial int lua_checkstack(lua_State L, int extra);
 
     [LibraryImport(LuaJit), SuppressGCTransition] internal static partial int lua_type(lua_State L, int idx);
     [LibraryImport(LuaJit), SuppressGCTransition] internal static partial double lua_tonumber(lua_State L, int idx);
@@ -82,6 +81,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Shim)] internal static partial int morva_pcall(lua_State L, int nargs, int nresults, int handlerRef);
     [LibraryImport(Shim)] internal static partial void morva_pushtraceback(lua_State L);
     [LibraryImport(Shim)] internal static partial int morva_cpcall(lua_State L, nint fn, int handlerRef);
+    [LibraryImport(Shim)] internal static partial int morva_checkstack(lua_State L, int extra);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void lua_pop(lua_State L, int n) => lua_settop(L, -n - 1);

@@ -60,13 +60,30 @@ public readonly struct LuaStack(LuaState state, nint L)
     /// <summary>Makes sure there is room for n more values.</summary>
     public void Reserve(int n)
     {
-        if (lua_checkstack(L, n) == 0) throw new LuaArgumentException("stack overflow");
+        if (morva_checkstack(L, n) == 0) throw new LuaArgumentException("stack overflow");
     }
 
     /// <summary>Throws unless exactly n arguments were passed.</summary>
     public void ExpectCount(int n, string function)
     {
         if (Count != n) throw new LuaArgumentException($"{function}: expected {n} argument(s), got {Count}");
+    }
+
+    /// <summary>The object-table ids of the host objects among the values of the table at t; other values are skipped.</summary>
+    public List<int> ObjectIdsIn(int t)
+    {
+        var ids = new List<int>();
+        if (!IsTable(t)) return ids;
+        int top = Count, abs = t < 0 && t > LUA_REGISTRYINDEX ? top + t + 1 : t;
+        lua_pushnil(L);
+        while (lua_next(L, abs) != 0)
+        {
+            int id = morva_getid(L, -1);
+            if (id >= 0) ids.Add(id);
+            lua_settop(L, -2);
+        }
+        lua_settop(L, top);
+        return ids;
     }
 
     /// <summary>Raw field read of the table at index t; the value is left on top.</summary>

@@ -60,6 +60,9 @@ public sealed partial class LuaState
               return chunk()
             end
             """, "=(binding)");
+        int top = lua_gettop(_L);
+        Load(_L, Resource("guards.lua"), "=(guards)").ThrowIfFailed(_L);
+        Call(_L, top, 0, 0);
     }
 
     /// <summary>
@@ -75,10 +78,12 @@ public sealed partial class LuaState
         Call(L, top, 0, 0);
     }
 
-    private static byte[] BuiltInSupportScript()
+    private static byte[] BuiltInSupportScript() => Resource("binding.lua");
+
+    private static byte[] Resource(string name)
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Morva.Lua.binding.lua")
-            ?? throw new InvalidOperationException("the built-in support script is missing");
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Morva.Lua." + name)
+            ?? throw new InvalidOperationException($"the built-in script {name} is missing");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         return copy.ToArray();

@@ -83,8 +83,8 @@ public class LuaErrorSafetyTests
     [Fact]
     public void ErroringScriptFinalizerDoesNotEscapeIntoTheHost()
     {
+        // No start step: the guards are in place from creation.
         using var lua = new LuaState();
-        lua.Start();
         int top = LuaTopOf(lua);
         lua.RegisterFunction("alloc", s => { for (int i = 0; i < 200; i++) s.PushText("garbage " + i); return 0; });
         lua.DoString("""
@@ -93,6 +93,9 @@ public class LuaErrorSafetyTests
               getmetatable(p).__gc = function() error('finalizer fails') end
             end
             for i = 1, 2000 do alloc() end
+            collectgarbage()
+            local ffi = require 'ffi'
+            for i = 1, 100 do ffi.gc(ffi.new('int[1]'), function() error('ffi finalizer fails') end) end
             collectgarbage()
             """);
         Assert.Equal(top, LuaTopOf(lua));

@@ -58,6 +58,22 @@ public class LuaObjectTableTests
         Assert.True(lua.Objects.TryGetId(item, out _));
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{ Item.New(), Item.New(), x = Item.New(), 'text', 5 }")]
+    public void ObjectsInATableCanBeReleasedTogether(string table)
+    {
+        using var lua = NewState();
+        lua.RegisterStaticClass("Host").Function("ReleaseAll", s =>
+        {
+            foreach (var id in s.ObjectIdsIn(1)) lua.Objects.Drop(id);
+            return 0;
+        });
+        lua.DoString($"keep = Item.New(); t = {table}; Host.ReleaseAll(t)");
+        // Only the object outside the table is still held.
+        Assert.Equal(1, lua.Objects.Count);
+    }
+
     [Fact]
     public void ReferencesKeepTheRegistryBalanced()
     {

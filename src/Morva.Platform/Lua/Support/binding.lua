@@ -1,32 +1,10 @@
--- Support script of the host's Lua binding, run once by the start step.
--- A finalizer that raises would unwind through the host's native frames, so the finalizers that
--- scripts attach (newproxy metatables, ffi.gc) are made to run protected.
-local pcall, type, rawset, setmetatable, getmetatable = pcall, type, rawset, setmetatable, getmetatable
+-- Support script of the host's Lua binding, run once by the start step. A game package may carry
+-- its own copy under the same name. dofile goes through the host's file loader (loadfile is the
+-- host's), and reports a missing file with the loader's "cannot open" text.
+local loadfile, error = loadfile, error
 
-local function protected(f)
-  return function(...) pcall(f, ...) end
-end
-
-if newproxy then
-  local newproxy0 = newproxy
-  local guard = {
-    __newindex = function(t, k, v)
-      if k == "__gc" and type(v) == "function" then v = protected(v) end
-      rawset(t, k, v)
-    end,
-  }
-  newproxy = function(arg)
-    local p = newproxy0(arg)
-    if arg == true then setmetatable(getmetatable(p), guard) end
-    return p
-  end
-end
-
-local ok, ffi = pcall(require, "ffi")
-if ok and type(ffi) == "table" and ffi.gc then
-  local gc0 = ffi.gc
-  ffi.gc = function(cdata, f)
-    if type(f) == "function" then f = protected(f) end
-    return gc0(cdata, f)
-  end
+function dofile(name)
+  local chunk, message = loadfile(name)
+  if not chunk then error(message, 0) end
+  return chunk()
 end
