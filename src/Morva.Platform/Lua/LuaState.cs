@@ -75,7 +75,7 @@ public sealed partial class LuaState : IDisposable
     public void Close()
     {
         if (_L == 0) return;
-        if (_currentL != _L) throw new InvalidOperationException("cannot close a Lua state from inside a Lua call");
+        if (_depth > 0) throw new InvalidOperationException("cannot close a Lua state from inside a Lua call");
         var L = _L;
         _L = 0;
         lua_close(L);

@@ -113,6 +113,15 @@ public class LuaErrorSafetyTests
         lua.Close();
     }
 
+    [Fact]
+    public void ClosingFromInsideAHostCallIsRefused()
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("close", _ => { lua.Close(); return 0; });
+        lua.DoString("ok, err = pcall(close)");
+        Assert.Equal("cannot close a Lua state from inside a Lua call", lua.Eval<string>("err"));
+    }
+
     internal static int LuaTopOf(LuaState lua) => LuaNative_Top(lua);
 
     private static int LuaNative_Top(LuaState lua) => new LuaStack(lua, lua.Handle).Count;

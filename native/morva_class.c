@@ -1,0 +1,122 @@
+/* Indexers of registered classes: members, properties and their accessors. */
+#include "morva_lua.h"
+
+/*
+ * Class records are tables {methods, getters, setters, base record, name}; getters and setters map a
+ * key to the index of a managed function. Indexer upvalues: 1 state handle, 2 class record, 3 the
+ * class metatable (instances) or false (class tables), 4 true when unknown keys may be stored raw.
+ */
+
+/* The id of argument 1 when it is an object whose metatable is this indexer's, else -1. */
+static int morva_self(lua_State *L)
+{
+  int id = -1;
+  if (lua_type(L, 1) == LUA_TUSERDATA && lua_getmetatable(L, 1)) {
+    if (lua_rawequal(L, -1, lua_upvalueindex(3))) id = *(int *)lua_touserdata(L, 1);
+    lua_settop(L, -2);
+  }
+  return id;
+}
+
+/* Looks key (argument 2) up in the record at stack index rec and its bases. */
+static int morva_index_walk(lua_State *L, void *state, int rec)
+{
+  while (lua_type(L, rec) == LUA_TTABLE) {
+    lua_rawgeti(L, rec, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, -2);
+    if (lua_type(L, -1) == LUA_TNUMBER)
+      return morva_call_accessor(L, state, (int)lua_tointeger(L, -1), morva_self(L));
+    lua_settop(L, rec);
+    lua_rawgeti(L, rec, 1);
+    if (lua_type(L, -1) == LUA_TTABLE) {
+      lua_pushvalue(L, 2);
+      lua_rawget(L, -2);
+      if (lua_type(L, -1) != LUA_TNIL) return 1;
+    }
+    lua_settop(L, rec);
+    lua_rawgeti(L, rec, 4);
+    lua_replace(L, rec);
+  }
+  lua_pushnil(L);
+  return 1;
+}
+
+/* The class's own getters and methods come straight from upvalues 5 and 6; bases through the records. */
+static int morva_index(lua_State *L)
+{
+  void *state = lua_touserdata(L, lua_upvalueindex(1));
+  /* The VM passes exactly (object, key). */
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(5));
+  if (lua_type(L, 3) == LUA_TNUMBER)
+    return morva_call_accessor(L, state, (int)lua_tointeger(L, 3), morva_self(L));
+  lua_settop(L, 2);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(6));
+  if (lua_type(L, 3) != LUA_TNIL) return 1;
+  lua_settop(L, 2);
+  lua_rawgeti(L, lua_upvalueindex(2), 4);
+  return morva_index_walk(L, state, 3);
+}
+
+static int morva_newindex(lua_State *L)
+{
+  void *state = lua_touserdata(L, lua_upvalueindex(1));
+  const char *key;
+  lua_settop(L, 3);
+  lua_pushvalue(L, lua_upvalueindex(2));
+  while (lua_type(L, 4) == LUA_TTABLE) {
+    lua_rawgeti(L, 4, 3);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, -2);
+    if (lua_type(L, -1) == LUA_TNUMBER) {
+      int index = (int)lua_tointeger(L, -1);
+      lua_settop(L, 3);
+      return morva_call_accessor(L, state, index, morva_self(L));
+    }
+    lua_settop(L, 4);
+    lua_rawgeti(L, 4, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, -2);
+    if (lua_type(L, -1) == LUA_TNUMBER) {
+      lua_settop(L, 4);
+      lua_rawgeti(L, 4, 5);
+      key = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : "?";
+      lua_pushfstring(L, "property %s.%s is read-only", lua_tolstring(L, -1, NULL), key);
+      return lua_error(L);
+    }
+    lua_settop(L, 4);
+    lua_rawgeti(L, 4, 4);
+    if (lua_type(L, -1) != LUA_TTABLE) break;
+    lua_replace(L, 4);
+  }
+  if (lua_toboolean(L, lua_upvalueindex(4)) && lua_type(L, 1) == LUA_TTABLE) {
+    lua_settop(L, 3);
+    lua_rawset(L, 1);
+    return 0;
+  }
+  lua_pushvalue(L, lua_upvalueindex(2));
+  lua_rawgeti(L, -1, 5);
+  key = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : "?";
+  lua_pushfstring(L, "field or property %s does not exist in %s", key, lua_tolstring(L, -1, NULL));
+  return lua_error(L);
+}
+
+/* Pushes an __index (or __newindex) closure; metatableIdx is the class metatable's stack index, or 0. */
+void morva_pushindexer(lua_State *L, void *state, int recordRef, int metatableIdx, int isNewIndex, int allowRaw)
+{
+  if (metatableIdx < 0) metatableIdx = lua_gettop(L) + metatableIdx + 1;
+  lua_pushlightuserdata(L, state);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
+  if (metatableIdx) lua_pushvalue(L, metatableIdx); else lua_pushboolean(L, 0);
+  lua_pushboolean(L, allowRaw);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
+  lua_rawgeti(L, -1, 2);
+  lua_replace(L, -2);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
+  lua_rawgeti(L, -1, 1);
+  lua_replace(L, -2);
+  lua_pushcclosure(L, isNewIndex ? morva_newindex : morva_index, 6);
+}
+
