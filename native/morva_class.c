@@ -3,19 +3,19 @@
 
 /*
  * Class records are tables {methods, getters, setters, base record, name}; getters and setters map a
- * key to the index of a managed function. Indexer upvalues: 1 state handle, 2 class record, 3 the
- * class metatable (instances) or false (class tables), 4 true when unknown keys may be stored raw.
+ * key to the index of a managed function. Indexer upvalues: 1 state handle, 2 class record, 3 true
+ * when unknown keys may be stored raw (class tables), 4 the class's getters, 5 its methods.
  */
 
-/* The id of argument 1 when it is an object whose metatable is this indexer's, else -1. */
+/*
+ * The id of argument 1 when it is a host object, else -1. The metamethod is normally reached only
+ * through the object's own metatable; a direct call with another value can at worst name another
+ * live object, and the managed accessor still checks that object's type.
+ */
 static int morva_self(lua_State *L)
 {
-  int id = -1;
-  if (lua_type(L, 1) == LUA_TUSERDATA && lua_getmetatable(L, 1)) {
-    if (lua_rawequal(L, -1, lua_upvalueindex(3))) id = *(int *)lua_touserdata(L, 1);
-    lua_settop(L, -2);
-  }
-  return id;
+  if (lua_type(L, 1) != LUA_TUSERDATA || lua_objlen(L, 1) != sizeof(int)) return -1;
+  return *(int *)lua_touserdata(L, 1);
 }
 
 /* Looks key (argument 2) up in the record at stack index rec and its bases. */
@@ -42,18 +42,18 @@ static int morva_index_walk(lua_State *L, void *state, int rec)
   return 1;
 }
 
-/* The class's own getters and methods come straight from upvalues 5 and 6; bases through the records. */
+/* The class's own getters and methods come straight from upvalues 4 and 5; bases through the records. */
 static int morva_index(lua_State *L)
 {
   void *state = lua_touserdata(L, lua_upvalueindex(1));
   /* The VM passes exactly (object, key). */
   lua_pushvalue(L, 2);
-  lua_rawget(L, lua_upvalueindex(5));
+  lua_rawget(L, lua_upvalueindex(4));
   if (lua_type(L, 3) == LUA_TNUMBER)
     return morva_call_accessor(L, state, (int)lua_tointeger(L, 3), morva_self(L));
   lua_settop(L, 2);
   lua_pushvalue(L, 2);
-  lua_rawget(L, lua_upvalueindex(6));
+  lua_rawget(L, lua_upvalueindex(5));
   if (lua_type(L, 3) != LUA_TNIL) return 1;
   lua_settop(L, 2);
   lua_rawgeti(L, lua_upvalueindex(2), 4);
@@ -91,7 +91,7 @@ static int morva_newindex(lua_State *L)
     if (lua_type(L, -1) != LUA_TTABLE) break;
     lua_replace(L, 4);
   }
-  if (lua_toboolean(L, lua_upvalueindex(4)) && lua_type(L, 1) == LUA_TTABLE) {
+  if (lua_toboolean(L, lua_upvalueindex(3)) && lua_type(L, 1) == LUA_TTABLE) {
     lua_settop(L, 3);
     lua_rawset(L, 1);
     return 0;
@@ -103,20 +103,13 @@ static int morva_newindex(lua_State *L)
   return lua_error(L);
 }
 
-/* Pushes an __index (or __newindex) closure; metatableIdx is the class metatable's stack index, or 0. */
-void morva_pushindexer(lua_State *L, void *state, int recordRef, int metatableIdx, int isNewIndex, int allowRaw)
+/* Pushes an __index (or __newindex) closure over the class record at registry[recordRef]. */
+void morva_pushindexer(lua_State *L, void *state, int recordRef, int isNewIndex, int allowRaw)
 {
-  if (metatableIdx < 0) metatableIdx = lua_gettop(L) + metatableIdx + 1;
   lua_pushlightuserdata(L, state);
   lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
-  if (metatableIdx) lua_pushvalue(L, metatableIdx); else lua_pushboolean(L, 0);
   lua_pushboolean(L, allowRaw);
-  lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
-  lua_rawgeti(L, -1, 2);
-  lua_replace(L, -2);
-  lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
-  lua_rawgeti(L, -1, 1);
-  lua_replace(L, -2);
-  lua_pushcclosure(L, isNewIndex ? morva_newindex : morva_index, 6);
+  lua_rawgeti(L, -2, 2);
+  lua_rawgeti(L, -3, 1);
+  lua_pushcclosure(L, isNewIndex ? morva_newindex : morva_index, 5);
 }
-

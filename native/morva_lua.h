@@ -32,6 +32,7 @@ extern lua_Integer lua_tointeger(lua_State *L, int idx);
 extern int lua_toboolean(lua_State *L, int idx);
 extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 extern void *lua_touserdata(lua_State *L, int idx);
+extern size_t lua_objlen(lua_State *L, int idx);
 extern void lua_pushnil(lua_State *L);
 extern void lua_pushboolean(lua_State *L, int b);
 extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);

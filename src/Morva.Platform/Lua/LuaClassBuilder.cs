@@ -32,10 +32,10 @@ public sealed partial class LuaClassBuilder<T> where T : class
         // The class table's metatable serves static properties; unknown keys may be stored raw.
         lua_createtable(L, 0, 2);
         LuaStrings.Push(L, "__index");
-        morva_pushindexer(L, state.SelfHandle, _staticRecordRef, 0, 0, 0);
+        morva_pushindexer(L, state.SelfHandle, _staticRecordRef, 0, 0);
         lua_rawset(L, -3);
         LuaStrings.Push(L, "__newindex");
-        morva_pushindexer(L, state.SelfHandle, _staticRecordRef, 0, 1, 1);
+        morva_pushindexer(L, state.SelfHandle, _staticRecordRef, 1, 1);
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         LuaStrings.Push(L, name);
