@@ -9,44 +9,42 @@
 
 /*
  * Managed dispatcher: returns the number of results, or -1 with an error message on top. self is the
- * object id of argument 1 when the caller has verified it (property access), else -1. argc is the
- * argument count and types holds the Lua types of the first eight arguments, four bits each (type + 1).
+ * object id of argument 1 when the caller has checked it (property access), else -1; argc is the
+ * argument count.
  */
-typedef int (*morva_dispatch_fn)(lua_State *L, void *state, int index, int self, int argc, unsigned types);
+typedef int (*morva_dispatch_fn)(lua_State *L, void *state, int index, int self, int argc);
 static morva_dispatch_fn g_dispatch;
 
 void morva_set_dispatch(morva_dispatch_fn fn) { g_dispatch = fn; }
 
-int morva_call(lua_State *L, void *state, int index, int self)
+/* Property accessors take (object, key[, value]). */
+int morva_call_accessor(lua_State *L, const morva_fn *fn, int self, int argc)
 {
-  int argc = lua_gettop(L), i, n;
-  unsigned types = 0;
-  for (i = argc < 8 ? argc : 8; i > 0; i--) types = (types << 4) | (unsigned)(lua_type(L, i) + 1);
-  n = g_dispatch(L, state, index, self, argc, types);
+  int n = g_dispatch(L, fn->state, fn->index, self, argc);
   if (n < 0) return lua_error(L);
   return n;
 }
 
-/* Property accessors take (object, key[, value]); they need no argument types. */
-int morva_call_accessor(lua_State *L, void *state, int index, int self)
-{
-  int n = g_dispatch(L, state, index, self, lua_gettop(L), 0);
-  if (n < 0) return lua_error(L);
-  return n;
-}
-
-/* upvalues: 1 state handle, 2 function index */
 static int morva_trampoline(lua_State *L)
 {
-  return morva_call(L, lua_touserdata(L, lua_upvalueindex(1)),
-                    (int)lua_tointeger(L, lua_upvalueindex(2)), -1);
+  morva_fn *fn = lua_touserdata(L, lua_upvalueindex(1));
+  int n = g_dispatch(L, fn->state, fn->index, -1, lua_gettop(L));
+  if (n < 0) return lua_error(L);
+  return n;
+}
+
+/* Pushes the {state, index} userdata of a managed function (accessors are stored as these). */
+void morva_pushaccessor(lua_State *L, void *state, int index)
+{
+  morva_fn *fn = lua_newuserdata(L, sizeof(morva_fn));
+  fn->state = state;
+  fn->index = index;
 }
 
 void morva_pushfunction(lua_State *L, void *state, int index)
 {
-  lua_pushlightuserdata(L, state);
-  lua_pushinteger(L, index);
-  lua_pushcclosure(L, morva_trampoline, 2);
+  morva_pushaccessor(L, state, index);
+  lua_pushcclosure(L, morva_trampoline, 1);
 }
 
 /* Message handler: the error text followed by a traceback. */

@@ -3,8 +3,9 @@
 
 /*
  * Class records are tables {methods, getters, setters, base record, name}; getters and setters map a
- * key to the index of a managed function. Indexer upvalues: 1 state handle, 2 class record, 3 true
- * when unknown keys may be stored raw (class tables), 4 the class's getters, 5 its methods.
+ * key to an accessor ({state, index} userdata, see morva_pushaccessor). Indexer upvalues: 1 the
+ * class record, 2 true when unknown keys may be stored raw (class tables), 3 the class's getters,
+ * 4 its methods.
  */
 
 /*
@@ -19,14 +20,14 @@ static int morva_self(lua_State *L)
 }
 
 /* Looks key (argument 2) up in the record at stack index rec and its bases. */
-static int morva_index_walk(lua_State *L, void *state, int rec)
+static int morva_index_walk(lua_State *L, int rec)
 {
+  const morva_fn *fn;
   while (lua_type(L, rec) == LUA_TTABLE) {
     lua_rawgeti(L, rec, 2);
     lua_pushvalue(L, 2);
     lua_rawget(L, -2);
-    if (lua_type(L, -1) == LUA_TNUMBER)
-      return morva_call_accessor(L, state, (int)lua_tointeger(L, -1), morva_self(L));
+    if ((fn = lua_touserdata(L, -1)) != NULL) return morva_call_accessor(L, fn, morva_self(L), 2);
     lua_settop(L, rec);
     lua_rawgeti(L, rec, 1);
     if (lua_type(L, -1) == LUA_TTABLE) {
@@ -42,44 +43,42 @@ static int morva_index_walk(lua_State *L, void *state, int rec)
   return 1;
 }
 
-/* The class's own getters and methods come straight from upvalues 4 and 5; bases through the records. */
+/* The class's own getters and methods come straight from upvalues 3 and 4; bases through the records. */
 static int morva_index(lua_State *L)
 {
-  void *state = lua_touserdata(L, lua_upvalueindex(1));
+  const morva_fn *fn;
   /* The VM passes exactly (object, key). */
   lua_pushvalue(L, 2);
-  lua_rawget(L, lua_upvalueindex(4));
-  if (lua_type(L, 3) == LUA_TNUMBER)
-    return morva_call_accessor(L, state, (int)lua_tointeger(L, 3), morva_self(L));
+  lua_rawget(L, lua_upvalueindex(3));
+  if ((fn = lua_touserdata(L, 3)) != NULL) return morva_call_accessor(L, fn, morva_self(L), 2);
   lua_settop(L, 2);
   lua_pushvalue(L, 2);
-  lua_rawget(L, lua_upvalueindex(5));
+  lua_rawget(L, lua_upvalueindex(4));
   if (lua_type(L, 3) != LUA_TNIL) return 1;
   lua_settop(L, 2);
-  lua_rawgeti(L, lua_upvalueindex(2), 4);
-  return morva_index_walk(L, state, 3);
+  lua_rawgeti(L, lua_upvalueindex(1), 4);
+  return morva_index_walk(L, 3);
 }
 
 static int morva_newindex(lua_State *L)
 {
-  void *state = lua_touserdata(L, lua_upvalueindex(1));
+  const morva_fn *fn;
   const char *key;
   lua_settop(L, 3);
-  lua_pushvalue(L, lua_upvalueindex(2));
+  lua_pushvalue(L, lua_upvalueindex(1));
   while (lua_type(L, 4) == LUA_TTABLE) {
     lua_rawgeti(L, 4, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, -2);
-    if (lua_type(L, -1) == LUA_TNUMBER) {
-      int index = (int)lua_tointeger(L, -1);
+    if ((fn = lua_touserdata(L, -1)) != NULL) {
       lua_settop(L, 3);
-      return morva_call_accessor(L, state, index, morva_self(L));
+      return morva_call_accessor(L, fn, morva_self(L), 3);
     }
     lua_settop(L, 4);
     lua_rawgeti(L, 4, 2);
     lua_pushvalue(L, 2);
     lua_rawget(L, -2);
-    if (lua_type(L, -1) == LUA_TNUMBER) {
+    if (lua_touserdata(L, -1) != NULL) {
       lua_settop(L, 4);
       lua_rawgeti(L, 4, 5);
       key = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : "?";
@@ -91,12 +90,12 @@ static int morva_newindex(lua_State *L)
     if (lua_type(L, -1) != LUA_TTABLE) break;
     lua_replace(L, 4);
   }
-  if (lua_toboolean(L, lua_upvalueindex(3)) && lua_type(L, 1) == LUA_TTABLE) {
+  if (lua_toboolean(L, lua_upvalueindex(2)) && lua_type(L, 1) == LUA_TTABLE) {
     lua_settop(L, 3);
     lua_rawset(L, 1);
     return 0;
   }
-  lua_pushvalue(L, lua_upvalueindex(2));
+  lua_pushvalue(L, lua_upvalueindex(1));
   lua_rawgeti(L, -1, 5);
   key = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : "?";
   lua_pushfstring(L, "field or property %s does not exist in %s", key, lua_tolstring(L, -1, NULL));
@@ -104,12 +103,11 @@ static int morva_newindex(lua_State *L)
 }
 
 /* Pushes an __index (or __newindex) closure over the class record at registry[recordRef]. */
-void morva_pushindexer(lua_State *L, void *state, int recordRef, int isNewIndex, int allowRaw)
+void morva_pushindexer(lua_State *L, int recordRef, int isNewIndex, int allowRaw)
 {
-  lua_pushlightuserdata(L, state);
   lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
   lua_pushboolean(L, allowRaw);
   lua_rawgeti(L, -2, 2);
   lua_rawgeti(L, -3, 1);
-  lua_pushcclosure(L, isNewIndex ? morva_newindex : morva_index, 5);
+  lua_pushcclosure(L, isNewIndex ? morva_newindex : morva_index, 4);
 }

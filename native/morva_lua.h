@@ -55,9 +55,11 @@ extern int luaL_callmeta(lua_State *L, int obj, const char *e);
 extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
 
 
+/* A managed function as Lua holds it: the state and the function's index. */
+typedef struct { void *state; int index; } morva_fn;
+
 /* morva_call.c */
-int morva_call(lua_State *L, void *state, int index, int self);
-int morva_call_accessor(lua_State *L, void *state, int index, int self);
+int morva_call_accessor(lua_State *L, const morva_fn *fn, int self, int argc);
 
 /* morva_objects.c */
 extern char morva_object_key;

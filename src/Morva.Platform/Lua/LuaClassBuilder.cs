@@ -32,10 +32,10 @@ public sealed partial class LuaClassBuilder<T> where T : class
         // The class table's metatable serves static properties; unknown keys may be stored raw.
         lua_createtable(L, 0, 2);
         LuaStrings.Push(L, "__index");
-        morva_pushindexer(L, state.SelfHandle, _staticRecordRef, 0, 0);
+        morva_pushindexer(L, _staticRecordRef, 0, 0);
         lua_rawset(L, -3);
         LuaStrings.Push(L, "__newindex");
-        morva_pushindexer(L, state.SelfHandle, _staticRecordRef, 1, 1);
+        morva_pushindexer(L, _staticRecordRef, 1, 1);
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         LuaStrings.Push(L, name);
@@ -133,7 +133,7 @@ public sealed partial class LuaClassBuilder<T> where T : class
         lua_rawgeti(L, LUA_REGISTRYINDEX, recordRef);
         lua_rawgeti(L, -1, slot);
         LuaStrings.Push(L, key);
-        lua_pushnumber(L, _state.AddFunction(invoker));
+        morva_pushaccessor(L, _state.SelfHandle, _state.AddFunction(invoker));
         lua_rawset(L, -3);
         lua_pop(L, 2);
     }

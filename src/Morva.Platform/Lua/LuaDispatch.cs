@@ -11,12 +11,12 @@ namespace Morva.Lua;
 internal static class LuaDispatch
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Dispatch(lua_State L, nint stateHandle, int index, int self, int argc, uint types)
+    internal static int Dispatch(lua_State L, nint stateHandle, int index, int self, int argc)
     {
         try
         {
             var state = (LuaState)GCHandle.FromIntPtr(stateHandle).Target!;
-            return state.Invoke(L, index, self, argc, types);
+            return state.Invoke(L, index, self, argc);
         }
         catch (Exception e)
         {

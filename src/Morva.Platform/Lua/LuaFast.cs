@@ -6,8 +6,7 @@ namespace Morva.Lua;
 /// <summary>
 /// Conversions of the built-in number and bool types inlined into the typed members: for these
 /// instantiations the type tests are JIT-time constants, so a number argument costs one native read
-/// and no virtual call. Other types go through their registered converter. Only for the arguments of
-/// the call being dispatched (the type test uses the shim's packed argument types).
+/// and no virtual call. Other types go through their registered converter.
 /// </summary>
 internal static class LuaFast
 {
@@ -15,7 +14,7 @@ internal static class LuaFast
     internal static bool Check<T>(LuaConverter<T> c, LuaState s, nint L, int i)
     {
         if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int))
-            return s.ArgType(L, i) == (int)LuaType.Number;
+            return lua_type(L, i) == (int)LuaType.Number;
         return c.Check(s, L, i);
     }
 

@@ -66,9 +66,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaJit)] internal static partial int luaL_loadbuffer(lua_State L, byte* buff, nuint sz, byte* name);
 
     // The shim (native/morva_lua.c).
-    [LibraryImport(Shim)] internal static partial void morva_set_dispatch(delegate* unmanaged[Cdecl]<lua_State, nint, int, int, int, uint, int> fn);
+    [LibraryImport(Shim)] internal static partial void morva_set_dispatch(delegate* unmanaged[Cdecl]<lua_State, nint, int, int, int, int> fn);
     [LibraryImport(Shim)] internal static partial void morva_pushfunction(lua_State L, nint state, int index);
-    [LibraryImport(Shim)] internal static partial void morva_pushindexer(lua_State L, nint state, int recordRef, int isNewIndex, int allowRaw);
+    [LibraryImport(Shim)] internal static partial void morva_pushaccessor(lua_State L, nint state, int index);
+    [LibraryImport(Shim)] internal static partial void morva_pushindexer(lua_State L, int recordRef, int isNewIndex, int allowRaw);
     [LibraryImport(Shim)] internal static partial nint morva_queue_new();
     [LibraryImport(Shim)] internal static partial void morva_queue_free(nint q);
     [LibraryImport(Shim), SuppressGCTransition] internal static partial int morva_queue_take(nint q, int* buffer, int max);

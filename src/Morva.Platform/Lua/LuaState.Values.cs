@@ -41,10 +41,10 @@ public sealed partial class LuaState
         if (recordRef != 0)
         {
             LuaStrings.Push(L, "__index");
-            morva_pushindexer(L, SelfHandle, recordRef, 0, 0);
+            morva_pushindexer(L, recordRef, 0, 0);
             lua_rawset(L, -3);
             LuaStrings.Push(L, "__newindex");
-            morva_pushindexer(L, SelfHandle, recordRef, 1, 0);
+            morva_pushindexer(L, recordRef, 1, 0);
             lua_rawset(L, -3);
         }
         return luaL_ref(L, LUA_REGISTRYINDEX);

@@ -25,7 +25,6 @@ public sealed partial class LuaState : IDisposable
     private int _self = -1;
     private int _argc;
     private int _depth;
-    private uint _argTypes;
 
     /// <summary>
     /// Creates the state and opens the standard libraries. The trace compiler stays off unless
@@ -100,13 +99,12 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    internal int Invoke(nint L, int index, int self, int argc, uint types)
+    internal int Invoke(nint L, int index, int self, int argc)
     {
         var outer = _currentL;
         _currentL = L;
         _self = self;
         _argc = argc;
-        _argTypes = types;
         _depth++;
         try
         {
@@ -121,11 +119,6 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>Argument count of the host call being dispatched; valid until it calls back into Lua.</summary>
     internal int ArgCount => _argc;
-
-    /// <summary>The Lua type of argument i of the call being dispatched, from the shim's packed types when it has them.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal int ArgType(nint L, int i) =>
-        (uint)(i - 1) < 8u && i <= _argc ? (int)((_argTypes >> ((i - 1) * 4)) & 15) - 1 : lua_type(L, i);
 
     internal int AddFunction(LuaInvoker invoker)
     {
