@@ -8,6 +8,17 @@ namespace Morva.Lua;
 /// read-only and read-write properties, events). Members are given explicitly; nothing is looked up
 /// by reflection per call. A base class registered earlier is linked, so its members are inherited.
 /// Main thread only; register everything before scripts run.
+/// <code>
+/// lua.RegisterClass&lt;GameEventHandler&gt;("GameEventHandler")
+///     .StaticProperty("Instance", () => GameEventHandler.Instance)           // GameEventHandler.Instance
+///     .Method("SetClickCallback", (GameEventHandler h, LuaFunction? f) => h.SetClickCallback(f))
+///     .Property("eventID", h => h.eventID, (h, v) => h.eventID = v)          // read-write
+///     .Method("Say", (Npc n, string? t) => n.Say(t))                        // overloads: by count
+///     .Method("Say", (Npc n, string? t, int times) => n.Say(t, times));     // and argument types
+/// lua.RegisterStaticClass("Utils").Function("NewGuid", s => { s.PushText(Guid.NewGuid().ToString()); return 1; });
+/// </code>
+/// Lua: <c>Class.Static(...)</c>, <c>Class.New(...)</c>, <c>obj:Method(...)</c>, <c>obj.Property</c>,
+/// <c>obj.Event:Add(fn)</c>. A wrong call raises "invalid arguments to method: Class.Method".
 /// </summary>
 public sealed partial class LuaClassBuilder<T> where T : class
 {
