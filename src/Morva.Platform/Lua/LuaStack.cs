@@ -60,7 +60,7 @@ public readonly struct LuaStack(LuaState state, nint L)
     /// <summary>Makes sure there is room for n more values.</summary>
     public void Reserve(int n)
     {
-        if (morva_checkstack(L, n) == 0) throw new LuaArgumentException("stack overflow");
+        if (morva_checkstack(L, n) == 0) throw new LuaArgumentException($"stack overflow (cannot reserve {n} slots)");
     }
 
     /// <summary>Throws unless exactly n arguments were passed.</summary>

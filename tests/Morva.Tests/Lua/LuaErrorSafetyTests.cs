@@ -114,6 +114,22 @@ public class LuaErrorSafetyTests
     }
 
     [Fact]
+    public void StackGrowthAtTheLimitIsALuaErrorNotACrash()
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("reserve", s => { s.Reserve(7000); return 0; });
+        // Recurse ever deeper until asking for more stack fails; LuaJIT would raise there.
+        lua.DoString("""
+            local function deep(n) if n == 0 then reserve() return 0 end return 1 + deep(n - 1) end
+            for depth = 1000, 40000, 1000 do
+              local ok, err = pcall(deep, depth)
+              if not ok then result = err break end
+            end
+            """);
+        Assert.Equal("stack overflow (cannot reserve 7000 slots)", lua.Eval<string>("result"));
+    }
+
+    [Fact]
     public void ClosingFromInsideAHostCallIsRefused()
     {
         using var lua = new LuaState();
