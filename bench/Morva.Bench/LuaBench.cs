@@ -51,7 +51,7 @@ public sealed partial class LuaBench : IBench
         }
         // --ours-raw: only the binding against its floor, for quick comparisons while tuning.
         bool quick = args.Contains("--ours-raw");
-        var nlua = quick ? [1, 1, 1, 1] : MeasureNLuaInChild();
+        var nlua = quick ? [] : MeasureNLuaInChild();
         using var ours = new OursCases();
         using var raw = new RawCases();
         var moon = new MoonSharpCases();
@@ -65,7 +65,14 @@ public sealed partial class LuaBench : IBench
         for (int i = 0; i < cases.Length; i++)
         {
             var c = cases[i];
-            var best = quick ? [.. MeasureInterleaved(c.Ours, c.Raw), 1] : MeasureInterleaved(c.Ours, c.Raw, c.MoonSharp);
+            if (quick)
+            {
+                var pair = MeasureInterleaved(c.Ours, c.Raw);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{c.Name} ours_ns={pair[0]:F1} raw_ns={pair[1]:F1} vs_raw={pair[0] / pair[1]:F3}"));
+                continue;
+            }
+            var best = MeasureInterleaved(c.Ours, c.Raw, c.MoonSharp);
             double o = best[0], r = best[1], n = nlua[i], m = best[2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{c.Name} ours_ns={o:F1} raw_ns={r:F1} nlua_ns={n:F1} moonsharp_ns={m:F1} vs_raw={o / r:F3} vs_nlua={o / n:F3} vs_moonsharp={o / m:F3}"));
