@@ -15,43 +15,38 @@ public sealed partial class LuaBench : IBench
     /// <summary>One implementation of a case: runs n operations.</summary>
     private delegate void Runner(int n);
 
+    /// <summary>A contender that can size its rounds and time one round (nanoseconds per operation).</summary>
+    private interface IContender
+    {
+        int Calibrate();
+        double Round(int n);
+    }
+
+    private sealed class Local(Runner run) : IContender
+    {
+        public int Calibrate() => LuaBench.Calibrate(run);
+        public double Round(int n) => TimeRound(run, n);
+    }
+
+    /// <summary>A case run in the NLua worker process, one command per round.</summary>
+    private sealed class Remote(NLuaWorker worker, int index) : IContender
+    {
+        public int Calibrate() => (int)worker.Ask($"cal {index}");
+        public double Round(int n) => worker.Ask($"run {index} {n}");
+    }
+
     private sealed record Case(string Name, Runner Ours, Runner Raw, Runner MoonSharp);
-
-    // NLua's Lua 5.4 exports the same lua_* names as LuaJIT, which is loaded with global visibility;
-    // in one process NLua's own calls would bind to LuaJIT. So NLua is timed in a child process.
-    private const string NLuaWorkerFlag = "--nlua-worker";
-
-    private static void RunNLuaWorker()
-    {
-        using var nlua = new NLuaCases();
-        foreach (var run in new Runner[] { nlua.StaticCall, nlua.CallLua, nlua.PropertyGet, nlua.Bytes })
-            Console.WriteLine(Measure(run).ToString("R", CultureInfo.InvariantCulture));
-    }
-
-    private double[] MeasureNLuaInChild()
-    {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(LuaBench).Assembly.Location);
-        start.ArgumentList.Add(Name);
-        start.ArgumentList.Add(NLuaWorkerFlag);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("cannot start the NLua worker");
-        var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        child.WaitForExit();
-        if (child.ExitCode != 0 || lines.Length != 4) throw new InvalidOperationException($"the NLua worker failed ({child.ExitCode})");
-        return [.. lines.Select(l => double.Parse(l, CultureInfo.InvariantCulture))];
-    }
 
     public void Run(string[] args)
     {
         if (args.Contains(NLuaWorkerFlag))
         {
-            RunNLuaWorker();
+            NLuaWorker.Serve();
             return;
         }
         // --ours-raw: only the binding against its floor, for quick comparisons while tuning.
         bool quick = args.Contains("--ours-raw");
-        var nlua = quick ? [] : MeasureNLuaInChild();
+        using var nlua = quick ? null : NLuaWorker.Start(Name);
         using var ours = new OursCases();
         using var raw = new RawCases();
         var moon = new MoonSharpCases();
@@ -65,15 +60,15 @@ public sealed partial class LuaBench : IBench
         for (int i = 0; i < cases.Length; i++)
         {
             var c = cases[i];
-            if (quick)
+            if (nlua is null)
             {
-                var pair = MeasureInterleaved(c.Ours, c.Raw);
+                var pair = MeasureInterleaved(new Local(c.Ours), new Local(c.Raw));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{c.Name} ours_ns={pair[0]:F1} raw_ns={pair[1]:F1} vs_raw={pair[0] / pair[1]:F3}"));
                 continue;
             }
-            var best = MeasureInterleaved(c.Ours, c.Raw, c.MoonSharp);
-            double o = best[0], r = best[1], n = nlua[i], m = best[2];
+            var best = MeasureInterleaved(new Local(c.Ours), new Local(c.Raw), new Remote(nlua, i), new Local(c.MoonSharp));
+            double o = best[0], r = best[1], n = best[2], m = best[3];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{c.Name} ours_ns={o:F1} raw_ns={r:F1} nlua_ns={n:F1} moonsharp_ns={m:F1} vs_raw={o / r:F3} vs_nlua={o / n:F3} vs_moonsharp={o / m:F3}"));
         }
@@ -81,25 +76,25 @@ public sealed partial class LuaBench : IBench
 
     private const int Rounds = 9;
 
-    private static double Measure(Runner run) => MeasureInterleaved(run)[0];
-
     /// <summary>
-    /// Best nanoseconds per operation of each runner. Rounds of the runners alternate, so a busy
-    /// moment of the machine weighs on all of them alike.
+    /// Best nanoseconds per operation of each contender. Rounds of the contenders alternate, so a
+    /// busy moment of the machine weighs on all of them alike.
     /// </summary>
-    private static double[] MeasureInterleaved(params Runner[] runners)
+    private static double[] MeasureInterleaved(params IContender[] contenders)
     {
-        var sizes = runners.Select(Calibrate).ToArray();
-        var best = Enumerable.Repeat(double.MaxValue, runners.Length).ToArray();
-        var sw = new Stopwatch();
+        var sizes = contenders.Select(c => c.Calibrate()).ToArray();
+        var best = Enumerable.Repeat(double.MaxValue, contenders.Length).ToArray();
         for (int round = 0; round < Rounds; round++)
-            for (int i = 0; i < runners.Length; i++)
-            {
-                sw.Restart();
-                runners[i](sizes[i]);
-                best[i] = Math.Min(best[i], sw.Elapsed.TotalNanoseconds / sizes[i]);
-            }
+            for (int i = 0; i < contenders.Length; i++)
+                best[i] = Math.Min(best[i], contenders[i].Round(sizes[i]));
         return best;
+    }
+
+    private static double TimeRound(Runner run, int n)
+    {
+        var sw = Stopwatch.StartNew();
+        run(n);
+        return sw.Elapsed.TotalNanoseconds / n;
     }
 
     /// <summary>Warms a runner up and sizes its round to about 50 ms.</summary>
