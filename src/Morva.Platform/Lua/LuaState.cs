@@ -28,10 +28,9 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>
     /// Creates the state and opens the standard libraries. The trace compiler stays off unless
-    /// enableJit is set: its machine code must be placed within 2 GB of the library, which the address
-    /// space of a .NET process often cannot offer, and then LuaJIT keeps flushing and re-recording
-    /// traces, making every call tens of times slower depending on where the loader put things. The
-    /// interpreter is steady.
+    /// enableJit is set: inside this .NET process, about one start in four had every Lua call and
+    /// host call run a hundred times slower with it on (its machine code has to lie near the library,
+    /// so where the loader put things decides), while the interpreter is steady on every start.
     /// </summary>
     public LuaState(bool enableJit = false)
     {
