@@ -29,4 +29,10 @@ public sealed partial class LuaClassBuilder<T>
     public LuaClassBuilder<T> Method<T1, T2>(string name, Action<T, T1, T2> f) => AddInstance(name, new ActionMethod3<T, T1, T2>(f, LuaMarshal.Self<T>()));
     public LuaClassBuilder<T> Method<T1, T2, T3, TR>(string name, Func<T, T1, T2, T3, TR> f) => AddInstance(name, new FuncMethod4<T, T1, T2, T3, TR>(f, LuaMarshal.Self<T>()));
     public LuaClassBuilder<T> Method<T1, T2, T3>(string name, Action<T, T1, T2, T3> f) => AddInstance(name, new ActionMethod4<T, T1, T2, T3>(f, LuaMarshal.Self<T>()));
+
+    /// <summary>
+    /// An instance overload for <paramref name="argCount"/> arguments, self (at 1) included, that reads them from
+    /// the stack itself: for members with more arguments than the typed overloads take.
+    /// </summary>
+    public LuaClassBuilder<T> RawMethod(string name, int argCount, LuaCFunction f) => AddInstance(name, new RawMethod(argCount, f));
 }

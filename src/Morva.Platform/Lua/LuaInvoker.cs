@@ -23,6 +23,16 @@ internal abstract class LuaMethod(int argCount)
     internal abstract bool TryCall(LuaState s, nint L, out int results);
 }
 
+/// <summary>An overload of a fixed argument count (self included) that reads its arguments from the stack itself.</summary>
+internal sealed class RawMethod(int argCount, LuaCFunction function) : LuaMethod(argCount)
+{
+    internal override bool TryCall(LuaState s, nint L, out int results)
+    {
+        results = function(new LuaStack(s, L));
+        return true;
+    }
+}
+
 /// <summary>
 /// The overloads registered under one name, tried in registration order: the first whose argument
 /// count and types match is called.
