@@ -1,0 +1,111 @@
+using System.Runtime.CompilerServices;
+using Morva.Engine;
+using Morva.Host.Core;
+
+namespace Morva.Tests.Core;
+
+/// <summary>Tests that read or reset the logger's process-wide state run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class LoggerCollection
+{
+    public const string Name = "GameDebug";
+}
+
+/// <summary>A console that keeps what it is sent.</summary>
+public sealed class RecordingConsole : ILogConsole
+{
+    private readonly List<(string Kind, string Text)> _lines = new();
+
+    /// <summary>When set, errors and exceptions are handed to the logger's engine hook, as the engine console does.</summary>
+    public bool RaiseHook { get; init; }
+
+    public IReadOnlyList<(string Kind, string Text)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public int Count(string kind) => Lines.Count(l => l.Kind == kind);
+
+    public void Log(string text, EngineObject? context) => Add("log", text);
+    public void LogWarning(string text, EngineObject? context) => Add("warning", text);
+
+    public void LogError(string text, EngineObject? context)
+    {
+        Add("error", text);
+        if (RaiseHook) GameDebug.OnEngineMessage(text, "engine stack", true);
+    }
+
+    public void LogException(Exception e, EngineObject? context)
+    {
+        Add("exception", e.Message);
+        if (RaiseHook) GameDebug.OnEngineMessage(e.Message, "engine stack", true);
+    }
+
+    private void Add(string kind, string text)
+    {
+        lock (_lines) _lines.Add((kind, text));
+    }
+}
+
+/// <summary>
+/// Points the logger at a temp folder, a recording console and a settable clock for one test, and puts
+/// the defaults back afterwards.
+/// </summary>
+public sealed class LogCapture : IDisposable
+{
+    public LogCapture(bool raiseHook = false)
+    {
+        Folder = Directory.CreateTempSubdirectory("morva-log-").FullName;
+        Console = new RecordingConsole { RaiseHook = raiseHook };
+        GameDebug.Redirect(Folder, Console, () => Now);
+        GameDebug.logLevel = GameDebug.LEVEL_LOG;
+        GameDebug.writeLog = GameDebug.writeError = true;
+    }
+
+    public string Folder { get; }
+    public RecordingConsole Console { get; }
+    public DateTime Now { get; set; } = new(2026, 3, 4, 5, 6, 7);
+
+    public string[] Files(string pattern) => Directory.GetFiles(Folder, pattern).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+
+    public string[] LogLines() => Files("*.log").SelectMany(ReadLines).ToArray();
+
+    public string ErrText() => string.Concat(Files("*.err").Select(ReadShared));
+
+    public static string[] ReadLines(string path)
+    {
+        var text = ReadShared(path);
+        return text.Length == 0 ? [] : text.TrimEnd('\n').Split('\n');
+    }
+
+    public static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        GameDebug.Release();
+        GameDebug.logLevel = GameDebug.LEVEL_LOG;
+        TestLogDefaults.Apply();
+        try
+        {
+            Directory.Delete(Folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Keeps test runs from writing log files into the user's data folder.</summary>
+public static class TestLogDefaults
+{
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "morva-tests-log-" + Environment.ProcessId);
+
+    [ModuleInitializer]
+    internal static void Init() => Apply();
+
+    public static void Apply() => GameDebug.Redirect(Folder, new StdLogConsole(), () => DateTime.Now);
+}
