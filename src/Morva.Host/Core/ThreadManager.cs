@@ -16,6 +16,8 @@ public sealed class ThreadManager
 
     public static ThreadManager Instance => _instance ??= new ThreadManager();
 
+    internal ThreadManager() { }
+
     internal IReadOnlyList<ThreadTask> Tasks => _threadList;
 
     /// <summary>Lists the task; the next poll starts it.</summary>
