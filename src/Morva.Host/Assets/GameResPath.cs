@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Morva.Host.Assets;
 
 /// <summary>
@@ -30,79 +28,39 @@ public static class GameResPath
     public const string EXPORT_FOLDER = "_GameBundles";
     public const string AllShaderBundleName = "common/allshader";
 
-    private static readonly object _lock = new();
-    private static IDataLocationSource _source = new EngineDataLocations();
-    private static string? _persistentDataPath, _bundleRoot, _androidDllRoot;
-    private static string? _packageBundleRoot, _packageResUrlRoot, _packageBundleUrlRoot;
+    private static DataLocations _current = new(new EngineDataLocations());
 
     /// <summary>
     /// The source of the engine's folders. Replacing it forgets every cached root; the host sets it
-    /// at most once before first use, tests per case.
+    /// at most once, before first use.
     /// </summary>
     public static IDataLocationSource Source
     {
-        get => _source;
+        get => _current.Source;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (_lock)
-            {
-                _source = value;
-                _persistentDataPath = _bundleRoot = _androidDllRoot = null;
-                _packageBundleRoot = _packageResUrlRoot = _packageBundleUrlRoot = null;
-            }
+            _current = new DataLocations(value);
         }
     }
 
-    public static string persistentDataPath =>
-        Cached(ref _persistentDataPath, () => _source.IsWindows ? _source.DataPath + "/persistentAssets" : _source.PersistentDataPath);
-
-    public static string bundleRoot => Cached(ref _bundleRoot, () => persistentDataPath + "/" + BUNDLE_ROOT);
-
-    public static string dllBackupRoot => persistentDataPath + "/" + MANAGER_BACKUP_ROOT;
-
-    public static string dllRoot => _source.IsAndroid
-        ? Cached(ref _androidDllRoot, () => _source.GetAndroidInternalPersistencePath() + "/dlls")
-        : persistentDataPath + "/" + MANAGER_ROOT;
+    public static string persistentDataPath => _current.PersistentDataPath;
+    public static string bundleRoot => _current.BundleRoot;
+    public static string dllBackupRoot => _current.DllBackupRoot;
+    public static string dllRoot => _current.DllRoot;
 
     /// <summary>The packaged bundle folder as a file path.</summary>
-    public static string packageBundleRoot => Cached(ref _packageBundleRoot, () => _source.StreamingAssetsPath + "/" + BUNDLE_ROOT);
+    public static string packageBundleRoot => _current.PackageBundleRoot;
 
     /// <summary>The packaged data folder as a URL: on Android exactly the engine's path, elsewhere a file URL.</summary>
-    public static string packageResUrlRoot => Cached(ref _packageResUrlRoot,
-        () => _source.IsAndroid ? _source.StreamingAssetsPath : GetLocalFileUrl(_source.StreamingAssetsPath));
+    public static string packageResUrlRoot => _current.PackageResUrlRoot;
 
-    public static string packageBundleUrlRoot => Cached(ref _packageBundleUrlRoot, () => packageResUrlRoot + "/" + BUNDLE_ROOT);
-
-    public static string appRoot => _source.IsEditor
-        ? (Path.GetDirectoryName(_source.DataPath.TrimEnd('/', '\\')) ?? _source.DataPath).Replace('\\', '/')
-        : _source.DataPath;
+    public static string packageBundleUrlRoot => _current.PackageBundleUrlRoot;
+    public static string appRoot => _current.AppRoot;
 
     /// <summary>
     /// A file URL for a local path: "file:///" + path on Windows, "file://" + path elsewhere, with each
     /// path segment percent-escaped so blanks, "#" and "%" survive.
     /// </summary>
-    public static string GetLocalFileUrl(string filePath)
-    {
-        ArgumentNullException.ThrowIfNull(filePath);
-        var segments = filePath.Replace('\\', '/').Split('/');
-        var sb = new StringBuilder(_source.IsWindows ? "file:///" : "file://");
-        for (int i = 0; i < segments.Length; i++)
-        {
-            if (i > 0) sb.Append('/');
-            var s = segments[i];
-            // A drive letter ("C:") stays as it is.
-            bool drive = i == 0 && s.Length == 2 && s[1] == ':' && char.IsAsciiLetter(s[0]);
-            sb.Append(drive ? s : Uri.EscapeDataString(s));
-        }
-        return sb.ToString();
-    }
-
-    private static string Cached(ref string? slot, Func<string> compute)
-    {
-        lock (_lock)
-        {
-            return slot ??= compute();
-        }
-    }
+    public static string GetLocalFileUrl(string filePath) => _current.GetLocalFileUrl(filePath);
 }

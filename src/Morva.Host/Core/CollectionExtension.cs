@@ -68,7 +68,7 @@ public static class CollectionExtension
         return result;
     }
 
-    public static bool IsNullOrEmpty<T>(this ICollection<T>? list) => list is null || list.Count == 0;
+    public static bool IsNullOrEmpty<T>(this List<T>? list) => list is null || list.Count == 0;
 
     public static bool IsNullOrEmpty(this IList? list) => list is null || list.Count == 0;
 
