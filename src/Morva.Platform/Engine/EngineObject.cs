@@ -5,11 +5,16 @@ namespace Morva.Engine;
 /// compares equal to null and reports <see cref="IsAlive"/> false, because host code guards on
 /// "when it still exists" with a plain null test.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private bool _destroyed;
 
-    public string Name { get; set; } = "";
+    private string _name = "";
+
+    public virtual string Name { get => _name; set => _name = value ?? ""; }
+
+    /// <summary>The same as <see cref="Name"/>, spelled as host code reads it.</summary>
+    public string name { get => Name; set => Name = value; }
 
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive => !_destroyed;
@@ -36,4 +41,7 @@ public abstract class EngineObject
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     public override string ToString() => Name;
+
+    /// <summary>True between the engine deciding to destroy the object and it really going.</summary>
+    internal bool IsDestroyPending { get; set; }
 }

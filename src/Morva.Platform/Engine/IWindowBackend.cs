@@ -1,0 +1,47 @@
+namespace Morva.Engine;
+
+/// <summary>
+/// The window seam of the frame loop: a real window (<see cref="RaylibWindowBackend"/>) or none
+/// (<see cref="HeadlessWindowBackend"/>). Colours are 0xRRGGBBAA. Main thread only.
+/// </summary>
+public interface IWindowBackend : IDisposable
+{
+    bool HasWindow { get; }
+
+    int Width { get; }
+
+    int Height { get; }
+
+    bool IsFullScreen { get; }
+
+    bool IsFocused { get; }
+
+    bool IsMinimized { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    string ClipboardText { get; set; }
+
+    void SetWindowSize(int width, int height);
+
+    void SetFullScreen(bool fullScreen);
+
+    void SetTitle(string title);
+
+    /// <summary>Moves the input that arrived since the last frame into <paramref name="input"/> (already begun for this frame).</summary>
+    void PollInput(InputState input);
+
+    void BeginDraw();
+
+    void Clear(uint rgba);
+
+    /// <summary>Draws one line of text, top-left at (x, y) in window pixels from the top-left corner.</summary>
+    void DrawText(string text, float x, float y, float size, uint rgba);
+
+    /// <summary>Presents the frame; a real window also waits for the frame rate here.</summary>
+    void EndDraw();
+
+    /// <summary>Writes the last presented picture as a PNG; false when there is none or writing failed.</summary>
+    bool SaveScreenshot(string path);
+}

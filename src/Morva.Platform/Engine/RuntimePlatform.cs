@@ -1,0 +1,14 @@
+namespace Morva.Engine;
+
+/// <summary>The platform the app presents itself as (see <see cref="Application.platform"/>).</summary>
+public enum RuntimePlatform
+{
+    OSXEditor = 0,
+    OSXPlayer = 1,
+    WindowsPlayer = 2,
+    WindowsEditor = 7,
+    IPhonePlayer = 8,
+    Android = 11,
+    LinuxPlayer = 13,
+    LinuxEditor = 16,
+}

@@ -1,0 +1,47 @@
+using Morva.Engine;
+
+namespace Morva.Tests.Engine;
+
+/// <summary>Tests that drive the engine's process-wide scene share this collection and never run in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class EngineCollection
+{
+    public const string Name = "Engine";
+}
+
+/// <summary>A fresh headless engine run on a manual clock, recording what reaches the log-message event.</summary>
+public sealed class EngineRun : IDisposable
+{
+    public EngineRun()
+    {
+        Window = new HeadlessWindowBackend();
+        Clock = new ManualClock();
+        Loop = FrameLoop.Start(Window, Clock);
+        Application.logMessageReceived += OnLog;
+    }
+
+    public HeadlessWindowBackend Window { get; }
+
+    public ManualClock Clock { get; }
+
+    public FrameLoop Loop { get; }
+
+    public List<(string Message, string Stack, LogType Type)> Logs { get; } = new();
+
+    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+
+    /// <summary>One frame of 1/60 s (or the given seconds).</summary>
+    public void Frame(double seconds = 1.0 / 60) => Loop.Step(seconds);
+
+    public void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < count; i++) Frame(seconds);
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        lock (Logs) Logs.Add((message, stack, type));
+    }
+
+    public void Dispose() => Application.logMessageReceived -= OnLog;
+}
