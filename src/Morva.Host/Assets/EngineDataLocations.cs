@@ -1,26 +1,25 @@
+using Morva.Engine;
+
 namespace Morva.Host.Assets;
 
-/// <summary>The engine's folders as this build sees them.</summary>
+/// <summary>
+/// The engine's folders and identity. The Windows rules (data under the install folder, "file:///")
+/// apply only when really running on Windows: on Linux the desktop identity keeps the engine's
+/// persistent folder and absolute paths already give "file:///".
+/// </summary>
 public sealed class EngineDataLocations : IDataLocationSource
 {
-    public bool IsAndroid => false;
-    public bool IsWindows => false;
-    public bool IsEditor => false;
+    public bool IsAndroid => Application.platform == RuntimePlatform.Android;
 
-    public string DataPath => AppContext.BaseDirectory.TrimEnd('/');
+    public bool IsWindows => OperatingSystem.IsWindows()
+        && Application.platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
 
-    public string PersistentDataPath
-    {
-        get
-        {
-            var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(home))
-                home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(home, "morva");
-        }
-    }
+    public bool IsEditor => Application.isEditor;
 
-    public string StreamingAssetsPath => Path.Combine(DataPath, "packaged");
+    public string DataPath => Application.dataPath;
+    public string PersistentDataPath => Application.persistentDataPath;
+    public string StreamingAssetsPath => Application.streamingAssetsPath;
 
-    public string GetAndroidInternalPersistencePath() => PersistentDataPath;
+    /// <summary>The phone's internal files folder; on this desktop the engine's persistent folder stands in for it.</summary>
+    public string GetAndroidInternalPersistencePath() => Application.persistentDataPath;
 }

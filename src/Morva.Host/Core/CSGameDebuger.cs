@@ -40,6 +40,6 @@ public static class CSGameDebuger
     public static void HookVexilLog(bool hook)
     {
         if (!GameDebug.IsDesktopPlayer) return;
-        if (GameDebug.Console is StdLogConsole std) std.WarningsAndAbove = hook;
+        Debug.filterLogType = hook ? LogType.Warning : LogType.Log;
     }
 }

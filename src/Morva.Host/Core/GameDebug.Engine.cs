@@ -1,11 +1,19 @@
+using Morva.Engine;
+
 namespace Morva.Host.Core;
 
 public static partial class GameDebug
 {
-    // Subscribing to the engine's log-message event is wired once the engine's Application exists.
     private static void HookEngine(bool on)
     {
+        // Removing first keeps a second Init from doubling every entry.
+        Application.logMessageReceived -= OnMessageReceived;
+        if (on) Application.logMessageReceived += OnMessageReceived;
     }
 
-    internal static bool IsDesktopPlayer => false;
+    /// <summary>The engine log hook: errors and exceptions go to the ".log" and ".err" files with the engine's stack.</summary>
+    public static void OnMessageReceived(string msg, string stackTrace, LogType type) =>
+        OnEngineMessage(msg, stackTrace, type is LogType.Error or LogType.Exception);
+
+    internal static bool IsDesktopPlayer => Application.platform == RuntimePlatform.WindowsPlayer;
 }

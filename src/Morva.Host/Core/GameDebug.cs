@@ -43,7 +43,7 @@ public static partial class GameDebug
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     /// <summary>The engine console the logger sends to.</summary>
-    public static ILogConsole Console { get; private set; } = new StdLogConsole();
+    public static ILogConsole Console { get; private set; } = new EngineLogConsole();
 
     /// <summary>The log folder: "Log" under the persistent data folder unless redirected.</summary>
     public static string LogPath

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Morva.Engine;
 
 namespace Morva.Host.Core;
 
@@ -13,7 +14,7 @@ public static class LogMgr
     public static string url = "";
 
     /// <summary>Seconds since app start when the class was first used.</summary>
-    public static readonly float startTick = EngineClock.RealtimeSinceStartup;
+    public static readonly float startTick = Time.realtimeSinceStartup;
 
     /// <summary>The resource version text when the class was first used.</summary>
     public static readonly string beforeVersion = "";
@@ -57,7 +58,7 @@ public static class LogMgr
         public string device = "";
         public string net = "";
         public string error = "";
-        public string platform = "";
+        public RuntimePlatform platform = Application.platform;
         public string mac = "";
     }
 }

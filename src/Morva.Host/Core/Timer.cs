@@ -1,3 +1,5 @@
+using Morva.Engine;
+
 namespace Morva.Host.Core;
 
 /// <summary>
@@ -8,7 +10,20 @@ public sealed class Timer : TimerService<Timer>
 {
     private static Timer? _instance;
 
-    public static Timer Instance => _instance ??= new Timer();
+    /// <summary>Makes a persistent "Timer" object whenever there is no live instance.</summary>
+    public static Timer Instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                var go = new GameObject(nameof(Timer));
+                _instance = go.AddComponent<Timer>();
+                DontDestroyOnLoad(go);
+            }
+            return _instance!;
+        }
+    }
 
     /// <summary>Appends <paramref name="pCdTask"/> unless a countdown of its name is listed.</summary>
     public bool AddCdIsNotExist(CdTask? pCdTask)

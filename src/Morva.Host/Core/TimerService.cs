@@ -1,3 +1,5 @@
+using Morva.Engine;
+
 namespace Morva.Host.Core;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Morva.Host.Core;
 /// present re-arms it in place; cancelled and finished tasks are removed by the next pass. Main thread only.
 /// A handler that throws is logged and the pass goes on, so one bad handler cannot stop every countdown.
 /// </summary>
-public abstract partial class TimerService<TSelf> where TSelf : TimerService<TSelf>
+public abstract partial class TimerService<TSelf> : Behaviour where TSelf : TimerService<TSelf>
 {
     public const float DefaultUpdateFrequence = 0.1f;
 
@@ -149,6 +151,9 @@ public abstract partial class TimerService<TSelf> where TSelf : TimerService<TSe
         _timerTasks.Clear();
         _generation++;
     }
+
+    /// <summary>The engine's per-frame callback runs the pass.</summary>
+    protected override void Update() => Tick(Time.deltaTime, Time.unscaledDeltaTime);
 
     /// <summary>
     /// One pass: the repeating walk, its removals, the countdown walk, its removals. Each task advances

@@ -53,11 +53,11 @@ public sealed class RecordingConsole : ILogConsole
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
-    public LogCapture(bool raiseHook = false)
+    public LogCapture(bool raiseHook = false, ILogConsole? console = null)
     {
         Folder = Directory.CreateTempSubdirectory("morva-log-").FullName;
         Console = new RecordingConsole { RaiseHook = raiseHook };
-        GameDebug.Redirect(Folder, Console, () => Now);
+        GameDebug.Redirect(Folder, console ?? Console, () => Now);
         GameDebug.logLevel = GameDebug.LEVEL_LOG;
         GameDebug.writeLog = GameDebug.writeError = true;
     }
@@ -107,5 +107,5 @@ public static class TestLogDefaults
     [ModuleInitializer]
     internal static void Init() => Apply();
 
-    public static void Apply() => GameDebug.Redirect(Folder, new StdLogConsole(), () => DateTime.Now);
+    public static void Apply() => GameDebug.Redirect(Folder, new EngineLogConsole(), () => DateTime.Now);
 }

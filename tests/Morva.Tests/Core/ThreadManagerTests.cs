@@ -91,23 +91,4 @@ public class ThreadManagerTests
         Assert.Equal("error", error.Kind);
         Assert.Contains("upload failed", error.Text);
     }
-
-    [Fact]
-    public void AddThread_sets_the_poll_up_on_CSTimer_and_again_after_the_timer_lost_it()
-    {
-        var manager = new ThreadManager();
-        var timer = CSTimer.Instance!;
-
-        manager.AddThread(new ThreadTask());
-        Assert.True(timer.IsTimerExist(ThreadManager.ThreadManagerTimerTask));
-        timer.Dispose();
-        manager.AddThread(new ThreadTask());
-        Assert.True(timer.IsTimerExist(ThreadManager.ThreadManagerTimerTask));
-
-        // The poll runs from the timer's pass on real time.
-        timer.Tick(0f, ThreadManager.PollPeriod);
-        Assert.All(manager.Tasks, t => Assert.NotEqual(ThreadTask.ThreadState.None, t.State));
-        timer.CancelTimer(ThreadManager.ThreadManagerTimerTask);
-        timer.Tick(0f, 0f);
-    }
 }

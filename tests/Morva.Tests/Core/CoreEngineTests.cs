@@ -1,0 +1,93 @@
+using Morva.Engine;
+using Morva.Host.Core;
+using Morva.Tests.Engine;
+
+namespace Morva.Tests.Core;
+
+/// <summary>The timer services, the thread poll and the log hook driven by a real engine run.</summary>
+[Collection(EngineCollection.Name)]
+public class CoreEngineTests
+{
+    [Fact]
+    public void JSTimer_lives_on_a_persistent_object_and_its_countdowns_follow_the_frame_loop()
+    {
+        using var run = new EngineRun();
+        var log = new List<string>();
+
+        var timer = JSTimer.Instance;
+        Assert.Same(timer, JSTimer.Instance);
+        Assert.Equal("JSTimer", timer.gameObject.Name);
+        timer.SetupCoolDown("WindowPrefabTime", 0.375f, r => log.Add($"{Time.frameCount}: {r}"), () => log.Add($"{Time.frameCount}: done"), 0.125f, false);
+        Time.timeScale = 0.5f;   // countdowns on real time ignore the game's time scale
+
+        for (int i = 0; i < 7; i++) run.Frame(0.0625);
+
+        Assert.Equal(["2: 0.25", "4: 0.125", "6: 0", "6: done"], log);
+        Assert.False(timer.IsCdExist("WindowPrefabTime"));
+        Assert.Empty(run.Errors);
+
+        EngineObject.DestroyImmediate(timer.gameObject);
+        Assert.NotSame(timer, JSTimer.Instance);
+    }
+
+    [Fact]
+    public void CSTimer_adopts_the_first_service_in_the_scene_and_destroys_the_others()
+    {
+        using var run = new EngineRun();
+        var first = new GameObject("a").AddComponent<CSTimer>();
+        var second = new GameObject("b").AddComponent<CSTimer>();
+
+        Assert.Same(first, CSTimer.Instance);
+        Assert.False(second.gameObject.IsAlive);
+    }
+
+    [Fact]
+    public void The_thread_poll_runs_from_CSTimer_and_is_set_up_again_after_a_dispose()
+    {
+        using var run = new EngineRun();
+        var manager = new ThreadManager();
+        bool done = false;
+        var task = new ThreadTask(null, () => done = true);
+
+        manager.AddThread(task);
+        CSTimer.Instance!.Dispose();
+        manager.AddThread(new ThreadTask());
+        Assert.True(CSTimer.Instance.IsTimerExist(ThreadManager.ThreadManagerTimerTask));
+
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            run.Frame(0.05);
+            return done;
+        }, TimeSpan.FromSeconds(20)));
+        CSTimer.Instance.CancelTimer(ThreadManager.ThreadManagerTimerTask);
+    }
+
+    [Fact]
+    public void The_hook_writes_engine_errors_and_behaviour_exceptions_with_the_engine_stack_once()
+    {
+        using var run = new EngineRun();
+        using var cap = new LogCapture(console: new EngineLogConsole());
+        GameDebug.Init(true);
+        GameDebug.Init(true);
+
+        Debug.LogError("engine broke");
+        Debug.LogWarning("only a warning");
+        Debug.Log("plain");
+        new GameObject("bad").AddComponent<Throws>();
+        run.Frame();
+
+        Assert.Equal(["engine broke", "InvalidOperationException: update failed"], cap.LogLines().Select(l => l.Replace("System.", "")));
+        var err = cap.ErrText();
+        Assert.StartsWith("engine broke\n", err);
+        Assert.Contains(nameof(Throws), err);
+
+        GameDebug.Release();
+        Debug.LogError("after release");
+        Assert.Equal(2, cap.LogLines().Length);
+    }
+
+    private sealed class Throws : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("update failed");
+    }
+}
