@@ -11,6 +11,9 @@ namespace Morva.Host.Core;
 public static class LogMgr
 {
     /// <summary>The client-log endpoint; set from the settings' client-log server.</summary>
+    /// <summary>The script error for a <c>SendLog</c> call from Lua that is neither one number nor one text.</summary>
+    public const string SendLogArgumentError = "invalid arguments to method: LogMgr.SendLog";
+
     public static string url = "";
 
     /// <summary>Seconds since app start when the class was first used.</summary>

@@ -9,6 +9,12 @@ namespace Morva.Host.Core;
 /// </summary>
 public static class MD5Hashing
 {
+    /// <summary>The script error for a <c>HashString</c> call from Lua that is neither (text) nor (encoding, text).</summary>
+    public const string HashStringArgumentError = "invalid arguments to method: MD5Hashing.HashString";
+
+    /// <summary>The script error for a <c>HashBytes</c> call from Lua that is neither a ByteArray nor a Lua string.</summary>
+    public const string HashBytesArgumentError = "invalid arguments to method: MD5Hashing.HashBytes";
+
     public static string HashString(string text) => HashString(Encoding.UTF8, text);
 
     public static string HashString(Encoding encoding, string text) =>
@@ -17,6 +23,9 @@ public static class MD5Hashing
     public static string HashBytes(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
     public static string HashBytes(ByteArray bytes) => HashBytes(bytes.bytes);
+
+    /// <summary>The same over raw bytes, such as a Lua string taken as it is (never through a UTF-16 string).</summary>
+    public static string HashBytes(ReadOnlySpan<byte> bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
     /// <summary>The digest of the whole file; empty text (the failure logged) when it cannot be read.</summary>
     public static string HashFile(string path)

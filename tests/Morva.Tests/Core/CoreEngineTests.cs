@@ -91,3 +91,36 @@ public class CoreEngineTests
         protected override void Update() => throw new InvalidOperationException("update failed");
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class LogManagerTests
+{
+    [Fact]
+    public void It_writes_every_message_to_the_log_and_errors_to_a_capped_err_file()
+    {
+        using var run = new EngineRun();
+        var folder = Directory.CreateTempSubdirectory("morva-logmgr-").FullName;
+        var now = new DateTime(2026, 3, 4, 5, 6, 7);
+        var errPath = Path.Combine(folder, "20260304_05.err");
+        File.WriteAllText(errPath, new string('x', 2_000_000));
+        var manager = new LogManager(folder, () => now, startRoutine: false);
+        try
+        {
+            Debug.Log("plain");
+            Debug.LogError("bad");
+            manager.Release();
+            Debug.Log("after release");
+
+            Assert.Equal(["plain", "bad"], LogCapture.ReadLines(Path.Combine(folder, "20260304_0506.log")));
+            var err = LogCapture.ReadShared(errPath);
+            Assert.StartsWith("bad\n", err);
+            Assert.EndsWith("\n\n", err);
+            Assert.True(err.Length < 10_000);
+        }
+        finally
+        {
+            manager.Release();
+            Directory.Delete(folder, true);
+        }
+    }
+}
