@@ -26,7 +26,7 @@ public static class ZipLibUtils
 
     /// <summary>
     /// The data of the zlib stream <paramref name="input"/>; an empty input is logged and returned as it is.
-    /// Data that is not a zlib stream throws <see cref="InvalidDataException"/>.
+    /// Data that is not a whole zlib stream (a truncated download included) throws <see cref="InvalidDataException"/>.
     /// </summary>
     public static byte[]? Uncompress(byte[]? input)
     {
@@ -39,7 +39,32 @@ public static class ZipLibUtils
         using var z = new ZLibStream(source, CompressionMode.Decompress);
         using var output = new MemoryStream(input.Length * 4);
         z.CopyTo(output);
-        return output.ToArray();
+        var result = output.ToArray();
+        // The platform inflater returns what it has for a cut-off stream without a word; the
+        // checksum that closes every zlib stream tells a whole stream from a truncated one.
+        if (input.Length < 6 || Adler32(result) != System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(input.AsSpan(input.Length - 4)))
+            throw new InvalidDataException("zlib stream is truncated or corrupt");
+        return result;
+    }
+
+    private static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        const uint Mod = 65521;
+        uint a = 1, b = 0;
+        while (data.Length > 0)
+        {
+            // 5552 bytes is the longest run before the sums can overflow.
+            int n = Math.Min(data.Length, 5552);
+            foreach (var x in data[..n])
+            {
+                a += x;
+                b += a;
+            }
+            a %= Mod;
+            b %= Mod;
+            data = data[n..];
+        }
+        return (b << 16) | a;
     }
 
     private static readonly ZLibCompressionOptions ZLibCompressionOptions9 = new() { CompressionLevel = 9 };

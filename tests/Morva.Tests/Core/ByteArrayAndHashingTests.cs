@@ -97,6 +97,24 @@ public class ByteArrayAndHashingTests
         Assert.Equal(junk, buffer.bytes);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(200)]
+    public void A_truncated_stream_is_refused_not_half_inflated(int cut)
+    {
+        using var cap = new LogCapture();
+        var plain = new byte[20000];
+        new Random(7).NextBytes(plain);
+        var whole = new ByteArray((byte[])plain.Clone());
+        whole.Compress();
+        var truncated = whole.bytes[..^cut];
+
+        var buffer = new ByteArray(truncated);
+        Assert.False(buffer.UnCompress());
+        Assert.Same(truncated, buffer.bytes);
+    }
+
     [Fact]
     public void Inflating_reads_what_the_platform_zlib_writes()
     {
