@@ -86,6 +86,22 @@ public class CoreEngineTests
         Assert.Equal(2, cap.LogLines().Length);
     }
 
+    [Fact]
+    public void Our_own_error_reaches_the_err_file_twice_once_with_the_engine_stack_and_once_with_ours()
+    {
+        using var run = new EngineRun();
+        using var cap = new LogCapture(console: new EngineLogConsole());
+        GameDebug.Init(true);
+
+        GameDebug.LogError("oops", "caller stack");
+
+        Assert.Equal(["oops"], cap.LogLines());
+        var entries = cap.ErrText().Split("\n\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, entries.Length);
+        Assert.StartsWith("oops\n", entries[0]);
+        Assert.Equal("oops\ncaller stack", entries[1].Trim('\n'));
+    }
+
     private sealed class Throws : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("update failed");

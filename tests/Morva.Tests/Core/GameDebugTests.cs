@@ -107,19 +107,6 @@ public class GameDebugTests
     }
 
     [Fact]
-    public void Our_own_error_goes_through_the_hook_once_without_recursing()
-    {
-        // The console raises the hook for errors, as the engine's does; the hook's own sends are not handled again.
-        using var cap = new LogCapture(raiseHook: true);
-
-        GameDebug.LogError("oops", "caller stack");
-
-        Assert.Equal(["oops"], cap.LogLines());
-        Assert.Equal("oops\nengine stack\n\noops\ncaller stack\n\n", cap.ErrText());
-        Assert.Equal(2, cap.Console.Count("error"));
-    }
-
-    [Fact]
     public void Queued_lines_from_threads_are_written_at_CallUpdate_plain_before_errors_and_rechecked_against_the_level()
     {
         using var cap = new LogCapture();

@@ -16,9 +16,6 @@ public sealed class RecordingConsole : ILogConsole
 {
     private readonly List<(string Kind, string Text)> _lines = new();
 
-    /// <summary>When set, errors and exceptions are handed to the logger's engine hook, as the engine console does.</summary>
-    public bool RaiseHook { get; init; }
-
     public IReadOnlyList<(string Kind, string Text)> Lines
     {
         get { lock (_lines) return _lines.ToArray(); }
@@ -29,17 +26,8 @@ public sealed class RecordingConsole : ILogConsole
     public void Log(string text, EngineObject? context) => Add("log", text);
     public void LogWarning(string text, EngineObject? context) => Add("warning", text);
 
-    public void LogError(string text, EngineObject? context)
-    {
-        Add("error", text);
-        if (RaiseHook) GameDebug.OnEngineMessage(text, "engine stack", true);
-    }
-
-    public void LogException(Exception e, EngineObject? context)
-    {
-        Add("exception", e.Message);
-        if (RaiseHook) GameDebug.OnEngineMessage(e.Message, "engine stack", true);
-    }
+    public void LogError(string text, EngineObject? context) => Add("error", text);
+    public void LogException(Exception e, EngineObject? context) => Add("exception", e.Message);
 
     private void Add(string kind, string text)
     {
@@ -53,10 +41,10 @@ public sealed class RecordingConsole : ILogConsole
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
-    public LogCapture(bool raiseHook = false, ILogConsole? console = null)
+    public LogCapture(ILogConsole? console = null)
     {
         Folder = Directory.CreateTempSubdirectory("morva-log-").FullName;
-        Console = new RecordingConsole { RaiseHook = raiseHook };
+        Console = new RecordingConsole();
         GameDebug.Redirect(Folder, console ?? Console, () => Now);
         GameDebug.logLevel = GameDebug.LEVEL_LOG;
         GameDebug.writeLog = GameDebug.writeError = true;
