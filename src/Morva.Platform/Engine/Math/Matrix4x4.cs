@@ -43,7 +43,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         readonly get
         {
             if ((uint)index >= 16) throw new IndexOutOfRangeException("Invalid matrix index " + index);
-            return Unsafe(in this)[index];
+            return Elements(in this)[index];
         }
         set
         {
@@ -52,7 +52,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         }
     }
 
-    private static ReadOnlySpan<float> Unsafe(in Matrix4x4 m) => MemoryMarshal.CreateReadOnlySpan(in m.m00, 16);
+    private static ReadOnlySpan<float> Elements(in Matrix4x4 m) => MemoryMarshal.CreateReadOnlySpan(in m.m00, 16);
 
     public readonly Vector4 GetColumn(int index) => new(this[0, index], this[1, index], this[2, index], this[3, index]);
     public readonly Vector4 GetRow(int index) => new(this[index, 0], this[index, 1], this[index, 2], this[index, 3]);
@@ -214,7 +214,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 
     public readonly bool Equals(Matrix4x4 other)
     {
-        ReadOnlySpan<float> a = Unsafe(in this), b = Unsafe(in other);
+        ReadOnlySpan<float> a = Elements(in this), b = Elements(in other);
         for (int i = 0; i < 16; i++)
             if (!a[i].Equals(b[i])) return false;
         return true;

@@ -93,6 +93,19 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t)
         => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
 
+    /// <summary>Turns a toward b along the arc between them, blending the lengths linearly; t is clamped to 0..1.</summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
+
+    public static Vector3 SlerpUnclamped(Vector3 a, Vector3 b, float t)
+    {
+        float lengthA = a.magnitude, lengthB = b.magnitude;
+        if (lengthA < kEpsilon || lengthB < kEpsilon) return LerpUnclamped(a, b, t);
+        Quaternion turn = Quaternion.FromToRotation(a, b);
+        turn.ToAngleAxis(out float angle, out Vector3 axis);
+        Vector3 direction = Quaternion.AngleAxis(angle * t, axis) * (a / lengthA);
+        return direction * (lengthA + (lengthB - lengthA) * t);
+    }
+
     /// <summary>Moves current toward target by at most maxDistanceDelta; lands exactly on target, never past it.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {

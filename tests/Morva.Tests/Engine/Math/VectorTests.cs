@@ -60,6 +60,7 @@ public class VectorTests
         Assert.Equal(5f, Vector3.ClampMagnitude(new Vector3(30f, 40f, 0f), 5f).magnitude, 4);
         MathAssert.Close(new Vector3(1f, 2f, 3f), Vector3.Lerp(Vector3.zero, new Vector3(1f, 2f, 3f), 7f));
         MathAssert.Close(new Vector3(2f, 4f, 6f), Vector3.LerpUnclamped(Vector3.zero, new Vector3(1f, 2f, 3f), 2f));
+        MathAssert.Close(new Vector3(1.5f, 0f, 1.5f) * MathF.Sqrt(2f), Vector3.Slerp(Vector3.forward, Vector3.right * 5f, 0.5f));
     }
 
     [Fact]
