@@ -4,8 +4,11 @@ using Morva.Host.Core;
 
 namespace Morva.Tests.Core;
 
-/// <summary>Tests that read or reset the logger's process-wide state run one at a time.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// Tests that read or reset the logger's process-wide state run alone: any other test that logs at the
+/// same moment would land in their console or files.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LoggerCollection
 {
     public const string Name = "GameDebug";
