@@ -52,9 +52,10 @@ public abstract class GameEventAgentBase<TAction> : IGameEventAgent where TActio
         foreach (var d in eventList.Values.ToArray()) d.Remove(listener);
     }
 
-    protected void Invoke(string eventName, Action<TAction> call)
+    // The values travel as a value tuple beside a static lambda, so a send allocates nothing.
+    protected void Invoke<TArgs>(string eventName, Action<TAction, TArgs> call, TArgs args)
     {
-        if (eventName is not null && eventList.TryGetValue(eventName, out var d)) d.Invoke(call);
+        if (eventName is not null && eventList.TryGetValue(eventName, out var d)) d.Invoke(call, args);
     }
 }
 
@@ -64,7 +65,7 @@ public sealed class GameEventAgent : GameEventAgentBase<Action>
     public static GameEventAgent Instance => _instance ??= new GameEventAgent();
     private GameEventAgent() { }
 
-    public void Invoke(string eventName) => Invoke(eventName, static h => h());
+    public void Invoke(string eventName) => Invoke(eventName, static (h, _) => h(), 0);
 }
 
 public sealed class GameEventAgent<T> : GameEventAgentBase<Action<T>>
@@ -73,7 +74,7 @@ public sealed class GameEventAgent<T> : GameEventAgentBase<Action<T>>
     public static GameEventAgent<T> Instance => _instance ??= new GameEventAgent<T>();
     private GameEventAgent() { }
 
-    public void Invoke(string eventName, T p1) => Invoke(eventName, h => h(p1));
+    public void Invoke(string eventName, T p1) => Invoke(eventName, static (h, a) => h(a), p1);
 }
 
 public sealed class GameEventAgent<T1, T2> : GameEventAgentBase<Action<T1, T2>>
@@ -82,7 +83,7 @@ public sealed class GameEventAgent<T1, T2> : GameEventAgentBase<Action<T1, T2>>
     public static GameEventAgent<T1, T2> Instance => _instance ??= new GameEventAgent<T1, T2>();
     private GameEventAgent() { }
 
-    public void Invoke(string eventName, T1 p1, T2 p2) => Invoke(eventName, h => h(p1, p2));
+    public void Invoke(string eventName, T1 p1, T2 p2) => Invoke(eventName, static (h, a) => h(a.p1, a.p2), (p1, p2));
 }
 
 public sealed class GameEventAgent<T1, T2, T3> : GameEventAgentBase<Action<T1, T2, T3>>
@@ -91,7 +92,7 @@ public sealed class GameEventAgent<T1, T2, T3> : GameEventAgentBase<Action<T1, T
     public static GameEventAgent<T1, T2, T3> Instance => _instance ??= new GameEventAgent<T1, T2, T3>();
     private GameEventAgent() { }
 
-    public void Invoke(string eventName, T1 p1, T2 p2, T3 p3) => Invoke(eventName, h => h(p1, p2, p3));
+    public void Invoke(string eventName, T1 p1, T2 p2, T3 p3) => Invoke(eventName, static (h, a) => h(a.p1, a.p2, a.p3), (p1, p2, p3));
 }
 
 public sealed class GameEventAgent<T1, T2, T3, T4> : GameEventAgentBase<Action<T1, T2, T3, T4>>
@@ -100,5 +101,5 @@ public sealed class GameEventAgent<T1, T2, T3, T4> : GameEventAgentBase<Action<T
     public static GameEventAgent<T1, T2, T3, T4> Instance => _instance ??= new GameEventAgent<T1, T2, T3, T4>();
     private GameEventAgent() { }
 
-    public void Invoke(string eventName, T1 p1, T2 p2, T3 p3, T4 p4) => Invoke(eventName, h => h(p1, p2, p3, p4));
+    public void Invoke(string eventName, T1 p1, T2 p2, T3 p3, T4 p4) => Invoke(eventName, static (h, a) => h(a.p1, a.p2, a.p3, a.p4), (p1, p2, p3, p4));
 }

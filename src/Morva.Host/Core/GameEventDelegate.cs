@@ -59,7 +59,7 @@ public sealed class GameEventDelegate<TAction> where TAction : Delegate
     /// during the send (nested sends included) change only later sends. A failing handler is reported
     /// on the engine's error log and the next one runs.
     /// </summary>
-    public void Invoke(Action<TAction> call)
+    public void Invoke<TArgs>(Action<TAction, TArgs> call, TArgs args)
     {
         if (_action is null) return;
         var list = GetInvokeList();
@@ -68,7 +68,7 @@ public sealed class GameEventDelegate<TAction> where TAction : Delegate
         {
             try
             {
-                call(handler);
+                call(handler, args);
             }
             catch (Exception e)
             {

@@ -178,7 +178,7 @@ public abstract partial class TimerService<TSelf> : Behaviour where TSelf : Time
             task.cumulativeTime = 0;
             var handler = task.onUpdate;
             if (handler is null) continue;
-            if (!Guard(handler, static h => h(), generation)) { EndDisposedPass(); return; }
+            if (!Guard(handler, static (h, _) => h(), 0f, generation)) { EndDisposedPass(); return; }
         }
 
         if (_timerToRemove.Count > 0)
@@ -212,13 +212,13 @@ public abstract partial class TimerService<TSelf> : Behaviour where TSelf : Time
                 var update = task.onUpdate;
                 if (update is not null)
                 {
-                    if (!Guard(update, static h => h(0f), generation)) { EndDisposedPass(); return; }
+                    if (!Guard(update, static (h, r) => h(r), 0f, generation)) { EndDisposedPass(); return; }
                 }
                 // Read after the update handlers: they may have changed the finish slot.
                 var finish = task.onFinished;
                 if (finish is not null)
                 {
-                    if (!Guard(finish, static h => h(), generation)) { EndDisposedPass(); return; }
+                    if (!Guard(finish, static (h, _) => h(), 0f, generation)) { EndDisposedPass(); return; }
                 }
                 continue;
             }
@@ -227,8 +227,7 @@ public abstract partial class TimerService<TSelf> : Behaviour where TSelf : Time
             task.cumulativeTime = 0;
             var onUpdate = task.onUpdate;
             if (onUpdate is null) continue;
-            float remain = task.remainTime;
-            if (!Guard(onUpdate, h => h(remain), generation)) { EndDisposedPass(); return; }
+            if (!Guard(onUpdate, static (h, r) => h(r), task.remainTime, generation)) { EndDisposedPass(); return; }
         }
 
         if (_coolDownToRemove.Count > 0)
@@ -254,26 +253,26 @@ public abstract partial class TimerService<TSelf> : Behaviour where TSelf : Time
     /// Calls each handler of the slot on its own guard, so a throwing one is logged and the rest still run.
     /// False when a handler disposed the service: the pass must end.
     /// </summary>
-    private bool Guard<TDelegate>(TDelegate slot, Action<TDelegate> call, int generation) where TDelegate : Delegate
+    private bool Guard<TDelegate>(TDelegate slot, Action<TDelegate, float> call, float arg, int generation) where TDelegate : Delegate
     {
         if (slot.HasSingleTarget)
         {
-            CallGuarded(slot, call);
+            CallGuarded(slot, call, arg);
             return generation == _generation;
         }
         foreach (var d in slot.GetInvocationList())
         {
-            CallGuarded((TDelegate)d, call);
+            CallGuarded((TDelegate)d, call, arg);
             if (generation != _generation) return false;
         }
         return true;
     }
 
-    private static void CallGuarded<TDelegate>(TDelegate handler, Action<TDelegate> call) where TDelegate : Delegate
+    private static void CallGuarded<TDelegate>(TDelegate handler, Action<TDelegate, float> call, float arg) where TDelegate : Delegate
     {
         try
         {
-            call(handler);
+            call(handler, arg);
         }
         catch (Exception e)
         {
