@@ -89,5 +89,21 @@ public abstract partial class Behaviour : Component
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
-    internal void RefreshCanUpdate() => CanUpdate = ActiveAndEnabled && Started;
+    /// <summary>Keeps the per-frame lists holding exactly the behaviours that update now.</summary>
+    internal void RefreshCanUpdate()
+    {
+        bool now = ActiveAndEnabled && Started && IsAlive;
+        if (now == CanUpdate) return;
+        CanUpdate = now;
+        if (now)
+        {
+            if (TypeInfo.HasUpdate) World.Updaters.Add(this);
+            if (TypeInfo.HasLateUpdate) World.LateUpdaters.Add(this);
+        }
+        else
+        {
+            World.Updaters.Remove(this);
+            World.LateUpdaters.Remove(this);
+        }
+    }
 }

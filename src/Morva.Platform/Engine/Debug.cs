@@ -32,7 +32,13 @@ public static class Debug
     public static void LogException(Exception exception, EngineObject? context = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? "");
+        Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? "");
+    }
+
+    /// <summary>Logs an assertion failure when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition) Write(LogType.Assert, message ?? "Assertion failed", null);
     }
 
     /// <summary>A message of the given kind with an explicit stack trace (the engine's own reports use it).</summary>
@@ -49,6 +55,7 @@ public static class Debug
             {
                 var writer = type == LogType.Log ? Console.Out : Console.Error;
                 writer.WriteLine(type == LogType.Log ? text : Prefix(type) + text);
+                if (type == LogType.Exception && stackTrace.Length > 0) writer.WriteLine(stackTrace);
             }
         }
         Application.RaiseLogMessage(text, stackTrace, type);

@@ -51,6 +51,14 @@ public abstract partial class EngineObject
         return TemplateCopier.Copy(original, parent, worldPositionStays);
     }
 
+    /// <summary>A deep copy placed at a world position and rotation, at the top level or under <paramref name="parent"/>.</summary>
+    public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Instantiate(original, parent, false);
+        copy.transform.SetPositionAndRotation(position, rotation);
+        return copy;
+    }
+
     /// <summary>Copies the object of <paramref name="original"/> and returns the matching component of the copy.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {

@@ -5,7 +5,8 @@ namespace Morva.Engine;
 /// Start of behaviours that have not started; Update in creation order; routines resumed this
 /// frame; LateUpdate; render; end-of-frame routines; pending destroys and scene loads. A quit
 /// asked for during a frame runs after it: OnApplicationQuit to all, then every object is
-/// destroyed, then the loop ends. Runs on the thread that created it (the main thread).
+/// destroyed, then the loop ends. Runs on one thread, the main thread; during <see cref="Run"/>
+/// log messages of other threads wait for it.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -42,7 +43,8 @@ public sealed class FrameLoop
         NamedMessages.Clear();
         Input.Reset();
         SceneManager.Reset();
-        Application.ResetRun();
+        // A quit asked for before the first loop (a signal during start-up) still counts.
+        if (Current is not null) Application.ResetRun();
         var loop = new FrameLoop(window, clock ?? new SystemClock());
         Time.Reset(loop.Clock);
         Current = loop;
@@ -64,14 +66,15 @@ public sealed class FrameLoop
         Time.BeginFrame();
         Input.State.BeginFrame();
         Window.PollInput(Input.State);
+        Application.RaiseWorkerLogs();
         NotifyWindowState();
         if (Window.CloseRequested) Application.Quit();
 
         NamedMessages.Deliver();
         Lifecycle.RunStarts();
-        RunUpdates(World.Updaters, late: false);
+        RunUpdates(World.Updaters);
         World.Routines.RunFrameStep();
-        RunUpdates(World.LateUpdaters, late: true);
+        RunLateUpdates(World.LateUpdaters);
 
         Window.BeginDraw();
         try { Renderer.Render(Window); } catch (Exception e) { World.Report(e); }
@@ -86,12 +89,33 @@ public sealed class FrameLoop
         if (Application.isQuitting) RunQuit();
     }
 
-    /// <summary>Runs frames until the app quits or, with <paramref name="maxFrames"/> above 0, that many frames have run (then quits in order).</summary>
-    public void Run(int maxFrames = 0)
+    /// <summary>
+    /// Runs frames until the app quits or, with <paramref name="maxFrames"/> above 0, that many
+    /// frames have run (then quits in order). With <paramref name="screenshotPath"/> the picture
+    /// of the last frame is written there; the result says whether that worked (true without one).
+    /// </summary>
+    public bool Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        // While the loop runs, log messages of other threads wait for this one (stepping by hand,
+        // as tests do, raises them at once on the logging thread).
+        Application.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            return RunFrames(maxFrames, screenshotPath);
+        }
+        finally
+        {
+            Application.MainThreadId = -1;
+            Application.RaiseWorkerLogs();
+        }
+    }
+
+    private bool RunFrames(int maxFrames, string? screenshotPath)
     {
         int frames = 0;
         while (!IsFinished)
         {
+            if (screenshotPath is not null && maxFrames > 0 && frames == maxFrames - 1) Window.CaptureNextFrame(screenshotPath);
             Step();
             if (maxFrames > 0 && ++frames >= maxFrames && !IsFinished)
             {
@@ -99,24 +123,21 @@ public sealed class FrameLoop
                 RunQuit();
             }
         }
+        return screenshotPath is null || Window.LastCaptureSucceeded == true;
     }
 
-    // The dispatch loop re-enters after a throwing callback, so the guard costs nothing per call.
-    private static void RunUpdates(BehaviourArray list, bool late)
+    // The lists hold only behaviours that update now, so the loop tests nothing but holes left by
+    // removals during the pass; it re-enters after a throwing callback, so the guard costs nothing per call.
+    private static void RunUpdates(BehaviourArray list)
     {
-        int n = list.Count, i = 0;
+        list.BeginPass();
         var items = list.Items;
+        int n = list.Count, i = 0;
         while (i < n)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var b = items[i];
-                    if (b is null || !b.CanUpdate) continue;
-                    if (late) b.CallLateUpdate();
-                    else b.CallUpdate();
-                }
+                for (; i < n; i++) items[i]?.CallUpdate();
             }
             catch (Exception e)
             {
@@ -124,6 +145,27 @@ public sealed class FrameLoop
                 i++;
             }
         }
+        list.EndPass();
+    }
+
+    private static void RunLateUpdates(BehaviourArray list)
+    {
+        list.BeginPass();
+        var items = list.Items;
+        int n = list.Count, i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++) items[i]?.CallLateUpdate();
+            }
+            catch (Exception e)
+            {
+                World.Report(e);
+                i++;
+            }
+        }
+        list.EndPass();
     }
 
     private void NotifyWindowState()
@@ -132,13 +174,13 @@ public sealed class FrameLoop
         bool paused = !focused;
         Application.isFocused = focused;
         // Going away: focus then pause; coming back: pause then focus, as on the phone.
-        if (!focused && _wasFocused) { _wasFocused = false; Broadcast(b => b.CallOnApplicationFocus(false)); }
-        if (paused != _wasPaused) { _wasPaused = paused; Broadcast(b => b.CallOnApplicationPause(paused)); }
-        if (focused && !_wasFocused) { _wasFocused = true; Broadcast(b => b.CallOnApplicationFocus(true)); }
+        if (!focused && _wasFocused) { _wasFocused = false; Broadcast(static (b, on) => b.CallOnApplicationFocus(on), false); }
+        if (paused != _wasPaused) { _wasPaused = paused; Broadcast(static (b, on) => b.CallOnApplicationPause(on), paused); }
+        if (focused && !_wasFocused) { _wasFocused = true; Broadcast(static (b, on) => b.CallOnApplicationFocus(on), true); }
     }
 
     /// <summary>Calls every live, awoken behaviour in creation order, each guarded.</summary>
-    private static void Broadcast(Action<Behaviour> call)
+    private static void Broadcast(Action<Behaviour, bool> call, bool value)
     {
         var items = World.All.Items;
         int n = World.All.Count;
@@ -146,14 +188,14 @@ public sealed class FrameLoop
         {
             var b = items[i];
             if (b is null || !b.IsAlive || !b.Awoken) continue;
-            try { call(b); } catch (Exception e) { World.Report(e); }
+            try { call(b, value); } catch (Exception e) { World.Report(e); }
         }
     }
 
     private void RunQuit()
     {
         if (IsFinished) return;
-        Broadcast(b => b.CallOnApplicationQuit());
+        Broadcast(static (b, _) => b.CallOnApplicationQuit(), false);
         Application.RaiseQuitting();
         foreach (var root in World.RootsSnapshot()) EngineObject.DestroyImmediate(root);
         World.Compact();

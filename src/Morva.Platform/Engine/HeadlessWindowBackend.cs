@@ -9,10 +9,16 @@ public sealed class HeadlessWindowBackend : IWindowBackend
 {
     private readonly List<Action<InputState>> _pending = new();
 
-    public HeadlessWindowBackend(int width = 960, int height = 600)
+    private readonly double _frameSeconds;
+    private long _nextFrame;
+    private bool _captureAsked;
+
+    /// <summary>With <paramref name="framesPerSecond"/> above 0, frames are paced like a window's (servers); 0 runs flat out (tests).</summary>
+    public HeadlessWindowBackend(int width = 960, int height = 600, int framesPerSecond = 0)
     {
         Width = width;
         Height = height;
+        _frameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
     }
 
     public bool HasWindow => false;
@@ -78,9 +84,35 @@ public sealed class HeadlessWindowBackend : IWindowBackend
 
     public void DrawText(string text, float x, float y, float size, uint rgba) => _frameText.Add(text);
 
-    public void EndDraw() => (_lastText, _frameText) = (_frameText, _lastText);
+    public void EndDraw()
+    {
+        (_lastText, _frameText) = (_frameText, _lastText);
+        if (_captureAsked)
+        {
+            _captureAsked = false;
+            LastCaptureSucceeded = false;
+        }
+        if (_frameSeconds > 0) Pace();
+    }
 
-    public bool SaveScreenshot(string path) => false;
+    /// <summary>There is no picture without a window: a capture always fails.</summary>
+    public void CaptureNextFrame(string path)
+    {
+        _captureAsked = true;
+        LastCaptureSucceeded = null;
+    }
+
+    public bool? LastCaptureSucceeded { get; private set; }
+
+    private void Pace()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long step = (long)(_frameSeconds * System.Diagnostics.Stopwatch.Frequency);
+        if (_nextFrame == 0 || now - _nextFrame > step * 4) _nextFrame = now;
+        _nextFrame += step;
+        var wait = System.Diagnostics.Stopwatch.GetElapsedTime(now, _nextFrame);
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
 
     public void Dispose() { }
 }

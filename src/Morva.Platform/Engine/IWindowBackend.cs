@@ -42,6 +42,9 @@ public interface IWindowBackend : IDisposable
     /// <summary>Presents the frame; a real window also waits for the frame rate here.</summary>
     void EndDraw();
 
-    /// <summary>Writes the last presented picture as a PNG; false when there is none or writing failed.</summary>
-    bool SaveScreenshot(string path);
+    /// <summary>Asks for the picture of the next presented frame to be written to <paramref name="path"/> as a PNG.</summary>
+    void CaptureNextFrame(string path);
+
+    /// <summary>Whether the last asked-for capture was written; null while it is still to come.</summary>
+    bool? LastCaptureSucceeded { get; }
 }

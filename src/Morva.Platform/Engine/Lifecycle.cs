@@ -199,13 +199,15 @@ internal static class Lifecycle
     {
         if (World.TimedDestroy.Count > 0)
         {
-            for (int i = World.TimedDestroy.Count - 1; i >= 0; i--)
+            // Due ones join the queue in the order they were asked for.
+            int kept = 0;
+            for (int i = 0; i < World.TimedDestroy.Count; i++)
             {
-                var (target, due) = World.TimedDestroy[i];
-                if (Time.timeAsDouble < due) continue;
-                World.TimedDestroy.RemoveAt(i);
-                if (target.IsAlive) World.PendingDestroy.Add(target);
+                var entry = World.TimedDestroy[i];
+                if (Time.timeAsDouble < entry.Due) { World.TimedDestroy[kept++] = entry; continue; }
+                if (entry.Target.IsAlive) World.PendingDestroy.Add(entry.Target);
             }
+            World.TimedDestroy.RemoveRange(kept, World.TimedDestroy.Count - kept);
         }
         for (int i = 0; i < World.PendingDestroy.Count; i++) DestroyNow(World.PendingDestroy[i]);
         World.PendingDestroy.Clear();

@@ -8,10 +8,11 @@ namespace Morva.Engine;
 /// <summary>
 /// Deep copy of an object tree for <see cref="EngineObject.Instantiate(GameObject)"/>: every object
 /// with name, layer, tag, active flag and placement; every component with its fields (public and
-/// private, except [NonSerialized] and delegates); children in order. Inside field values, arrays,
-/// lists, dictionaries and [Serializable] classes of our own are copied too; a reference to an
-/// object or component of the copied tree is re-pointed to its copy, and references outside the
-/// tree (assets, other scene objects) are kept. The copy is built inert and then enters the scene,
+/// private, except [NonSerialized] and delegates); children in order. Values copied: numbers,
+/// texts, enums, structs, arrays, lists, dictionaries and [Serializable] classes of our own (deep);
+/// a reference to an object or component of the copied tree is re-pointed to its copy, and
+/// references outside the tree (assets, other scene objects) are kept. A field holding any other
+/// kind of object keeps the value the copy's constructor gave it. The copy is built inert and then enters the scene,
 /// so Awake and OnEnable see every field already copied.
 /// </summary>
 internal static class TemplateCopier
@@ -77,7 +78,22 @@ internal static class TemplateCopier
     private static void CopyFields(object source, object target, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(source.GetType()))
-            f.SetValue(target, CopyValue(f.GetValue(source), map));
+        {
+            var value = f.GetValue(source);
+            // A value of a kind we cannot copy keeps what the copy's own constructor made, so that
+            // template and copy never share a mutable object (a set, a stream, a view).
+            if (!Copyable(value)) continue;
+            f.SetValue(target, CopyValue(value, map));
+        }
+    }
+
+    private static bool Copyable(object? value)
+    {
+        if (value is null or EngineObject or string or Array) return true;
+        var type = value.GetType();
+        if (type.IsValueType) return true;
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>))) return true;
+        return type.IsDefined(typeof(SerializableAttribute), false) && !IsFrameworkType(type);
     }
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>

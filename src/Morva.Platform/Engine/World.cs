@@ -21,8 +21,6 @@ internal static class World
         if (b.AllIndex >= 0) return;
         b.Serial = ++_serial;
         All.Add(b);
-        if (b.TypeInfo.HasUpdate) Updaters.Add(b);
-        if (b.TypeInfo.HasLateUpdate) LateUpdaters.Add(b);
     }
 
     public static void Unregister(Behaviour b)

@@ -71,6 +71,22 @@ public class DestroyTests
     }
 
     [Fact]
+    public void A_delayed_destroy_waits_for_scaled_time()
+    {
+        using var run = new EngineRun();
+        var go = new GameObject("fading");
+        EngineObject.Destroy(go, 0.5f);
+        run.Frames(2, 0.2);
+        Assert.True(go.IsAlive);
+        Time.timeScale = 0;
+        run.Frames(3, 0.2);
+        Assert.True(go.IsAlive);
+        Time.timeScale = 1;
+        run.Frame(0.2);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
     public void Destroying_twice_or_destroying_null_does_nothing()
     {
         using var run = new EngineRun();

@@ -9,9 +9,14 @@ public sealed class EngineCollection
     public const string Name = "Engine";
 }
 
-/// <summary>A fresh headless engine run on a manual clock, recording what reaches the log-message event.</summary>
+/// <summary>
+/// A fresh headless engine run on a manual clock, recording what reaches the log-message event on
+/// the test's own thread (tests of other areas may log in parallel).
+/// </summary>
 public sealed class EngineRun : IDisposable
 {
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
     public EngineRun()
     {
         Window = new HeadlessWindowBackend();
@@ -40,6 +45,7 @@ public sealed class EngineRun : IDisposable
 
     private void OnLog(string message, string stack, LogType type)
     {
+        if (Environment.CurrentManagedThreadId != _thread) return;
         lock (Logs) Logs.Add((message, stack, type));
     }
 

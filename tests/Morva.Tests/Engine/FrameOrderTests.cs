@@ -80,6 +80,29 @@ public class FrameOrderTests
             log);
     }
 
+    private sealed class Idle : Behaviour
+    {
+        public int Frames;
+
+        protected override void Update() => Frames++;
+
+        protected override void LateUpdate() => Frames++;
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        using var run = new EngineRun();
+        for (int i = 0; i < 100; i++) new GameObject("idle" + i).AddComponent<Idle>();
+        run.Frames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Time_steps_by_the_manual_clock_and_scales()
     {
