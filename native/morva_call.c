@@ -1,0 +1,105 @@
+/*
+ * Raise points and hot paths of the Lua binding, kept in C.
+ *
+ * LuaJIT on x64 raises errors by unwinding native frames, which managed frames do not survive.
+ * Managed host functions therefore never raise: they return -1 with the message on the stack, and
+ * the trampoline below raises it from C. Every deliberate Lua error is raised in these C files.
+ */
+#include "morva_lua.h"
+
+/*
+ * Managed dispatcher: returns the number of results, or -1 with an error message on top. self is the
+ * object id of argument 1 when the caller has checked it (property access), else -1; argc is the
+ * argument count.
+ */
+typedef int (*morva_dispatch_fn)(lua_State *L, void *state, int index, int self, int argc);
+static morva_dispatch_fn g_dispatch;
+
+void morva_set_dispatch(morva_dispatch_fn fn) { g_dispatch = fn; }
+
+/* Property accessors take (object, key[, value]). */
+int morva_call_accessor(lua_State *L, const morva_fn *fn, int self, int argc)
+{
+  int n = g_dispatch(L, fn->state, fn->index, self, argc);
+  if (n < 0) return lua_error(L);
+  return n;
+}
+
+static int morva_trampoline(lua_State *L)
+{
+  morva_fn *fn = lua_touserdata(L, lua_upvalueindex(1));
+  int n = g_dispatch(L, fn->state, fn->index, -1, lua_gettop(L));
+  if (n < 0) return lua_error(L);
+  return n;
+}
+
+/* Pushes the {state, index} userdata of a managed function (accessors are stored as these). */
+void morva_pushaccessor(lua_State *L, void *state, int index)
+{
+  morva_fn *fn = lua_newuserdata(L, sizeof(morva_fn));
+  fn->state = state;
+  fn->index = index;
+}
+
+void morva_pushfunction(lua_State *L, void *state, int index)
+{
+  morva_pushaccessor(L, state, index);
+  lua_pushcclosure(L, morva_trampoline, 1);
+}
+
+/* Message handler: the error text followed by a traceback. */
+static int morva_traceback(lua_State *L)
+{
+  const char *msg = lua_tolstring(L, 1, NULL);
+  if (msg == NULL) {
+    if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING) return 1;
+    msg = lua_pushfstring(L, "(error object is a %s value)",
+                          lua_type(L, 1) == LUA_TNIL ? "nil" : "non-string");
+  }
+  luaL_traceback(L, L, msg, 1);
+  return 1;
+}
+
+/* Pushes the message handler; the state keeps one in the registry for morva_pcall. */
+void morva_pushtraceback(lua_State *L) { lua_pushcclosure(L, morva_traceback, 0); }
+
+/* lua_pcall with the traceback handler at registry[handlerRef]; the function and its arguments are on top. */
+int morva_pcall(lua_State *L, int nargs, int nresults, int handlerRef)
+{
+  int base = lua_gettop(L) - nargs, status;
+  lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
+  lua_insert(L, base);
+  status = lua_pcall(L, nargs, nresults, base);
+  lua_remove(L, base);
+  return status;
+}
+
+/* Calls the C function f with no arguments in protected mode, keeping one result. */
+int morva_cpcall(lua_State *L, lua_CFunction f, int handlerRef)
+{
+  lua_pushcclosure(L, f, 0);
+  return morva_pcall(L, 0, 1, handlerRef);
+}
+
+/* lua_checkstack raises when the whole stack would outgrow its limit, so it runs protected here. */
+typedef struct { int extra; int ok; } morva_stackcheck;
+
+static int morva_checkstack_body(lua_State *L)
+{
+  morva_stackcheck *c = lua_touserdata(L, 1);
+  c->ok = lua_checkstack(L, c->extra);
+  return 0;
+}
+
+/* 1 when extra more slots are available, 0 when the stack cannot grow; never raises. */
+int morva_checkstack(lua_State *L, int extra)
+{
+  morva_stackcheck c;
+  c.extra = extra;
+  c.ok = 0;
+  if (lua_cpcall(L, morva_checkstack_body, &c) != 0) {
+    lua_settop(L, -2);
+    return 0;
+  }
+  return c.ok;
+}
