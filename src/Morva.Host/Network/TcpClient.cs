@@ -240,12 +240,12 @@ public sealed partial class TcpClient
 
     /// <summary>
     /// Queues the failure for the scripts, unless the connection has since been closed or replaced: a late
-    /// completion of an old socket is only logged, so a reconnect never sees the old socket's errors.
+    /// completion of an old socket ends quietly, so a reconnect never sees the old socket's errors.
     /// </summary>
     private string ReportError(Connection c, TcpEvent code, string text, Exception? e)
     {
+        // The ends of a socket this client closed itself are expected, so they are not errors of anyone's.
         if (IsCurrent(c)) QueueError(code, text, e);
-        else GameDebug.LogInMainThread(text);
         return text;
     }
 

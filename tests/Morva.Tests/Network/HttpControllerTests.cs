@@ -4,7 +4,7 @@ using Morva.Host.Network;
 
 namespace Morva.Tests.Network;
 
-public class HttpControllerTests
+public class HttpControllerTests : NetworkTest
 {
     private sealed class Rig : IAsyncDisposable
     {
@@ -184,7 +184,7 @@ public class HttpControllerTests
 
 /// <summary>Tests of process-wide report settings run alone.</summary>
 [Collection(PoolCollection.Name)]
-public class CdnReportHelperTests
+public class CdnReportHelperTests : NetworkTest
 {
     [Fact]
     public async Task A_report_goes_to_the_endpoint_without_the_query_and_nothing_goes_out_when_unset()

@@ -34,6 +34,19 @@ public static class NetworkFixtures
     }
 }
 
+/// <summary>
+/// Base of network tests: at the end it writes out what socket threads queued for the logger, so those
+/// lines land in this test's time and not in a later test that reads the logger's output.
+/// </summary>
+public abstract class NetworkTest : IDisposable
+{
+    public virtual void Dispose()
+    {
+        Morva.Host.Core.GameDebug.CallUpdate();
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>Tests that take from or count the process-wide pools run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PoolCollection

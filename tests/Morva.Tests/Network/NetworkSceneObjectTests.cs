@@ -9,7 +9,7 @@ namespace Morva.Tests.Network;
 
 /// <summary>The network components on their scene objects, driven by the engine's frame loop.</summary>
 [Collection(EngineCollection.Name)]
-public class NetworkSceneObjectTests
+public class NetworkSceneObjectTests : NetworkTest
 {
     private static void FramesUntil(EngineRun run, Func<bool> condition) =>
         Assert.True(NetworkFixtures.WaitUntil(condition, 10000, () => run.Frame()));

@@ -5,7 +5,7 @@ using Morva.Resources;
 
 namespace Morva.Tests.Network;
 
-public class ScriptHttpTests
+public class ScriptHttpTests : NetworkTest
 {
     private sealed class Recorder : IScriptCallback<WWW>
     {
@@ -131,7 +131,7 @@ public class ScriptHttpTests
 }
 
 [Collection(PoolCollection.Name)]
-public class UploadDataManagerTests
+public class UploadDataManagerTests : NetworkTest
 {
     [Theory]
     [InlineData(null, null, "null", "null")]

@@ -5,7 +5,7 @@ using Morva.Host.Network;
 
 namespace Morva.Tests.Network;
 
-public class SimpleWWWTests
+public class SimpleWWWTests : NetworkTest
 {
     /// <summary>A transport on a manual clock, with its log lines and reports recorded.</summary>
     private sealed class Rig

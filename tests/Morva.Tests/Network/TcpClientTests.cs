@@ -4,7 +4,7 @@ using Morva.Host.Network;
 
 namespace Morva.Tests.Network;
 
-public class TcpClientTests
+public class TcpClientTests : NetworkTest
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(10);
 

@@ -2,7 +2,7 @@ using Morva.Host.Network;
 
 namespace Morva.Tests.Network;
 
-public class TcpParserTests
+public class TcpParserTests : NetworkTest
 {
     private static readonly byte[][] ThreeFrames =
     [

@@ -4,7 +4,7 @@ using Morva.Host.Network;
 namespace Morva.Tests.Network;
 
 [Collection(PoolCollection.Name)]
-public class TcpPoolTests
+public class TcpPoolTests : NetworkTest
 {
     [Theory]
     [InlineData(0, -1)]

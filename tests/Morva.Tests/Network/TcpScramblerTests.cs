@@ -2,7 +2,7 @@ using Morva.Host.Network;
 
 namespace Morva.Tests.Network;
 
-public class TcpScramblerTests
+public class TcpScramblerTests : NetworkTest
 {
     [Theory]
     [InlineData("00 00 00 00 00 00", "00 02 03 00 05 06")]        // mask position 3 is a skipped one
