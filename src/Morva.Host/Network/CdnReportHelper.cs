@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Text;
 using Morva.Host.Core;
 
 namespace Morva.Host.Network;
@@ -53,7 +52,7 @@ public static class CdnReportHelper
             var request = endpoint + string.Format(CultureInfo.InvariantCulture, "?nodeIp={0}&requestUrl={1}&msg={2}",
                 Escape(string.Join(",", addresses.Select(a => a.ToString()))), Escape(url), Escape(msg));
             GameDebug.Log("CdnReportHelper requestUrl=" + request);
-            service.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + Encoding.UTF8.GetString(body)), null, null,
+            service.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + body.ToEncodingString()), null, null,
                 false, SimpleWWW.ConnectionType.Short_Connect);
         });
     }

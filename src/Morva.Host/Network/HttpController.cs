@@ -64,7 +64,7 @@ public sealed class HttpController
     /// the URL: then <paramref name="errorCallBack"/> hears "host is null url=" first); otherwise exactly one of
     /// the callbacks is called in a later frame. The caller's header table is copied, never changed.
     /// </summary>
-    public bool DownLoad(string uri, Action<byte[]>? downLoadFinishCallBack, Action<float>? progressCallBack,
+    public bool DownLoad(string uri, Action<ByteArray>? downLoadFinishCallBack, Action<float>? progressCallBack,
         Action<Exception>? errorCallBack, bool isNeedUncompress = false,
         SimpleWWW.ConnectionType type = SimpleWWW.ConnectionType.Short_Connect, IReadOnlyDictionary<string, string>? headers = null)
     {
@@ -184,7 +184,7 @@ public sealed class HttpController
         }
     }
 
-    private sealed record Call(string Uri, Action<byte[]>? OnBody, Action<float>? OnProgress, Action<Exception>? OnError,
+    private sealed record Call(string Uri, Action<ByteArray>? OnBody, Action<float>? OnProgress, Action<Exception>? OnError,
         bool Uncompress, SimpleWWW.ConnectionType Type, IReadOnlyDictionary<string, string>? Headers);
 
     private void RequestWithIpAndHost(Call call, string ip, string host)
@@ -215,7 +215,7 @@ public sealed class HttpController
 
     private void Start(Call call, Request request)
     {
-        _httpController!.Receive(request, body => call.OnBody?.Invoke(body), call.OnProgress, e =>
+        _httpController!.Receive(request, body => call.OnBody?.Invoke(new ByteArray(body)), call.OnProgress, e =>
         {
             RemoveHostMap(call.Uri);
             GameDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestException url={0} Exception={1}",

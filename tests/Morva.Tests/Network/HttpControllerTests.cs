@@ -31,7 +31,7 @@ public class HttpControllerTests : NetworkTest
         public (string? body, string? error) Download(string url, IReadOnlyDictionary<string, string>? headers = null)
         {
             string? body = null, error = null;
-            bool started = Service.DownLoad(url, b => body = System.Text.Encoding.UTF8.GetString(b), null, e => error = e.Message,
+            bool started = Service.DownLoad(url, b => body = b.ToUTF8String(), null, e => error = e.Message,
                 false, SimpleWWW.ConnectionType.Short_Connect, headers);
             if (!started) return (body, error);
             Assert.True(NetworkFixtures.WaitUntil(() => body is not null || error is not null, 30000, Transport.Pump));

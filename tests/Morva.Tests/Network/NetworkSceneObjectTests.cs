@@ -63,7 +63,7 @@ public class NetworkSceneObjectTests : NetworkTest
         Assert.Equal("SimpleWWW", service.httpController!.gameObject.Name);
         Assert.True(service.httpController.gameObject.Persistent);
         string? body = null;
-        Assert.True(service.DownLoad(http.Url("/f"), b => body = System.Text.Encoding.UTF8.GetString(b), null, null));
+        Assert.True(service.DownLoad(http.Url("/f"), b => body = b.ToUTF8String(), null, null));
         FramesUntil(run, () => body is not null);
         Assert.Equal("cdn", body);
     }
