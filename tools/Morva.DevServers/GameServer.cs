@@ -119,35 +119,21 @@ public sealed class GameServer : IAsyncDisposable
         return frame;
     }
 
-    private async Task AcceptLoop()
+    private Task AcceptLoop() => Loopback.AcceptLoopAsync(_listener, _stop.Token, Accepted);
+
+    private void Accepted(Socket socket)
     {
-        while (!_stop.IsCancellationRequested)
+        Interlocked.Increment(ref AcceptedCount);
+        if (Refuse)
         {
-            Socket socket;
-            try
-            {
-                socket = await _listener.AcceptSocketAsync(_stop.Token);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            Interlocked.Increment(ref AcceptedCount);
-            if (Refuse)
-            {
-                socket.LingerState = new LingerOption(true, 0);
-                socket.Close();
-                continue;
-            }
-            socket.NoDelay = true;
-            var c = new Connection(socket);
-            _connections[socket] = c;
-            _ = Task.Run(() => Serve(c));
+            socket.LingerState = new LingerOption(true, 0);
+            socket.Close();
+            return;
         }
+        socket.NoDelay = true;
+        var c = new Connection(socket);
+        _connections[socket] = c;
+        _ = Task.Run(() => Serve(c));
     }
 
     private async Task Serve(Connection c)
