@@ -96,6 +96,8 @@ public class ThreadManagerTests
         Assert.Equal(ThreadTask.ThreadState.Dead, task.State);
         completed.Set();
         Assert.True(worker!.Join(Patience), "the body never returned");
+        GameDebug.CallUpdate();
+        Assert.Contains(cap.Console.Lines, l => l.Kind == "error" && l.Text.Contains("late"));
 
         manager.CheckSaveFileList();
         manager.CheckSaveFileList();
