@@ -153,6 +153,23 @@ public class SimpleWWWTests : NetworkTest
     }
 
     [Fact]
+    public async Task A_throwing_progress_callback_neither_drops_the_request_nor_its_clean_up()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/big", new byte[1000]);
+        http.SetFault("/big", new HttpFault.StallAfterHeaders());
+        http.AddFile("/a", "a");
+        var rig = new Rig();
+        rig.Transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/big")), _ => rig.Calls.Add("stalled body"),
+            _ => throw new InvalidOperationException("script"), e => rig.Calls.Add("stalled error"));
+        rig.Transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/a")), body => rig.Calls.Add("body"),
+            _ => throw new InvalidOperationException("script"), e => rig.Calls.Add("error"));
+        rig.Run(secondsPerFrame: 16);
+        Assert.Equal(["body", "stalled error"], rig.Calls.Order().ToArray());
+        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
+    }
+
+    [Fact]
     public async Task More_requests_than_slots_all_complete_and_quit_marks_only_slotted_ones()
     {
         await using var http = HttpFileServer.Start();
