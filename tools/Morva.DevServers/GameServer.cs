@@ -88,21 +88,14 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Waits until at least <paramref name="count"/> payloads have arrived.</summary>
-    public async Task<bool> WaitReceivedAsync(int count, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (_received.Count < count)
-        {
-            if (DateTime.UtcNow > until) return false;
-            await Task.Delay(10);
-        }
-        return true;
-    }
+    public Task<bool> WaitReceivedAsync(int count, TimeSpan timeout) => WaitAsync(() => _received.Count >= count, timeout);
 
-    public async Task<bool> WaitConnectionsAsync(int count, TimeSpan timeout)
+    public Task<bool> WaitConnectionsAsync(int count, TimeSpan timeout) => WaitAsync(() => _connections.Count >= count, timeout);
+
+    private static async Task<bool> WaitAsync(Func<bool> condition, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (_connections.Count < count)
+        while (!condition())
         {
             if (DateTime.UtcNow > until) return false;
             await Task.Delay(10);
