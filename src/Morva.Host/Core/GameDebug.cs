@@ -185,8 +185,9 @@ public static partial class GameDebug
             logCount++;
             if (_logWriter is null || logCount > LogLinesPerFile)
             {
+                bool full = _logWriter is not null;
                 LogFile.Close(ref _logWriter);
-                _logWriter = CreateLogWriter();
+                _logWriter = CreateLogWriter(full);
                 logCount = 0;
             }
             if (_logWriter is null) return;
@@ -207,13 +208,18 @@ public static partial class GameDebug
         }
     }
 
-    internal static StreamWriter? CreateLogWriter()
+    /// <summary>
+    /// Opens the next ".log" file. After a full file (<paramref name="afterFullFile"/>) only a name not yet taken
+    /// will do, so a roll-over within the same second never appends to the file it just left.
+    /// </summary>
+    internal static StreamWriter? CreateLogWriter(bool afterFullFile = false)
     {
         var folder = LogPathUnlocked();
-        var w = LogFile.TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.log", folder, Stamp("yyyyMMdd_HHmmss")), FileMode.Append);
+        var mode = afterFullFile ? FileMode.CreateNew : FileMode.Append;
+        var w = LogFile.TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.log", folder, Stamp("yyyyMMdd_HHmmss")), mode);
         for (int n = 1; w is null && n <= MaxNumberedLogNames; n++)
         {
-            w = LogFile.TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.log", folder, Stamp("yyyyMMdd_HHmmss"), n), FileMode.Append);
+            w = LogFile.TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.log", folder, Stamp("yyyyMMdd_HHmmss"), n), mode);
         }
         return w;
     }

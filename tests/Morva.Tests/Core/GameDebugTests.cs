@@ -80,6 +80,22 @@ public class GameDebugTests
     }
 
     [Fact]
+    public void A_roll_over_within_the_same_second_opens_a_numbered_file_instead_of_appending_to_the_full_one()
+    {
+        using var cap = new LogCapture();
+
+        for (int i = 1; i <= 10002; i++) GameDebug.WriteLog("line " + i);
+        GameDebug.Release();
+
+        var files = cap.Files("*.log");
+        Assert.Equal(2, files.Length);
+        Assert.EndsWith("20260304_050607.log", files[0]);
+        Assert.EndsWith("20260304_050607_1.log", files[1]);
+        Assert.Equal(10001, LogCapture.ReadLines(files[0]).Length);
+        Assert.Equal(["line 10002"], LogCapture.ReadLines(files[1]));
+    }
+
+    [Fact]
     public void A_restart_within_the_same_second_appends_to_the_same_log_file()
     {
         using var cap = new LogCapture();
