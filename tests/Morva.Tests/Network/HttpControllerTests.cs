@@ -94,6 +94,17 @@ public class HttpControllerTests : NetworkTest
     }
 
     [Fact]
+    public async Task An_http_dns_service_on_the_ipv6_loopback_is_reached_at_its_address()
+    {
+        await using var rig = new Rig();
+        await using var dns6 = HttpDnsServer.Start(ipv6: true);
+        dns6.SetAnswer("cdn.invalid", "127.0.0.1");
+        rig.Service.HttpDnsServer = dns6.Address;
+        Assert.Equal(("payload", null), rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/f.bin"));
+        Assert.Equal(["cdn.invalid"], dns6.Queries);
+    }
+
+    [Fact]
     public async Task An_answer_with_blanks_around_it_is_trimmed()
     {
         await using var rig = new Rig();
