@@ -122,6 +122,8 @@ public class SimpleWWWTests : NetworkTest
         using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(plain);
         http.AddFile("/res.jz", packed.ToArray());
         http.AddFile("/bad.jz", "not zlib at all");
+        // Cut inside the deflate data: the inflater alone gives back what it has without a word.
+        http.AddFile("/cut.jz", packed.ToArray()[..(int)(packed.Length / 2)]);
 
         var good = new Rig();
         good.Get(http.Url("/res.jz"), uncompress: true);
@@ -134,6 +136,11 @@ public class SimpleWWWTests : NetworkTest
         bad.Run();
         Assert.Equal(["error"], bad.Calls);
         Assert.Empty(bad.Reports);
+
+        var cut = new Rig();
+        cut.Get(http.Url("/cut.jz"), uncompress: true);
+        cut.Run();
+        Assert.Equal(["error"], cut.Calls);
     }
 
     [Fact]
