@@ -234,4 +234,31 @@ public class CdnReportHelperTests : NetworkTest
             CdnReportHelper.Service = null;
         }
     }
+
+    [Fact]
+    public async Task A_failing_endpoint_reached_through_http_dns_is_not_reported_again()
+    {
+        await using var reports = HttpFileServer.Start();
+        await using var dns = HttpDnsServer.Start();
+        reports.SetFault("/report", new HttpFault.Status(500, "down"));
+        dns.SetAnswer("report.invalid", "127.0.0.1");
+        var transport = new SimpleWWW { RetryDelaySeconds = 0 };
+        var service = new HttpController { HttpDnsServer = dns.Address };
+        service.Setup(transport);
+        CdnReportHelper.Service = service;
+        try
+        {
+            CdnReportHelper.Setup($"http://report.invalid:{reports.Port}/report");
+            CdnReportHelper.Report("http://127.0.0.1:9/f.bin", "x");
+            // The endpoint's own failure arrives with its host replaced by the address; it must end the chain.
+            Assert.True(NetworkFixtures.WaitUntil(() => reports.Requests.Count >= 3 && transport.RunningCount == 0, 20000, transport.Pump),
+                "reports kept coming");
+            Assert.Equal(3, reports.Requests.Count);
+        }
+        finally
+        {
+            CdnReportHelper.Setup(null);
+            CdnReportHelper.Service = null;
+        }
+    }
 }
