@@ -89,11 +89,15 @@ public static partial class GameDebug
     public static void Log(object? msg, EngineObject? context = null)
     {
         if (logLevel < LEVEL_LOG) return;
-        var text = msg?.ToString() ?? "";
+        var text = TextOf(msg) ?? "";
         Safe(() => Console.Log(text, context));
         if (writeLog) WriteLog(text);
         if (winConsole) WinConsole.Log(text);
     }
+
+    /// <summary>The text of a logged value; numbers (and other formattable values) in the invariant culture.</summary>
+    internal static string? TextOf(object? msg) =>
+        msg is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : msg?.ToString();
 
     public static void LogError(string? msg, string? stackTrace = null)
     {

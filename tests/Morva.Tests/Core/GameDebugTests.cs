@@ -96,6 +96,25 @@ public class GameDebugTests
     }
 
     [Fact]
+    public void Numbers_are_logged_in_the_invariant_culture_whatever_the_locale()
+    {
+        using var cap = new LogCapture();
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            GameDebug.Log(1.5f);
+            GameDebuger.Log(2.25);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Equal(["1.5"], cap.LogLines());
+        Assert.Equal(["1.5", "2.25"], cap.Console.Lines.Select(l => l.Text).ToArray());
+    }
+
+    [Fact]
     public void A_restart_within_the_same_second_appends_to_the_same_log_file()
     {
         using var cap = new LogCapture();
