@@ -88,21 +88,14 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Waits until at least <paramref name="count"/> payloads have arrived.</summary>
-    public async Task<bool> WaitReceivedAsync(int count, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (_received.Count < count)
-        {
-            if (DateTime.UtcNow > until) return false;
-            await Task.Delay(10);
-        }
-        return true;
-    }
+    public Task<bool> WaitReceivedAsync(int count, TimeSpan timeout) => WaitAsync(() => _received.Count >= count, timeout);
 
-    public async Task<bool> WaitConnectionsAsync(int count, TimeSpan timeout)
+    public Task<bool> WaitConnectionsAsync(int count, TimeSpan timeout) => WaitAsync(() => _connections.Count >= count, timeout);
+
+    private static async Task<bool> WaitAsync(Func<bool> condition, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (_connections.Count < count)
+        while (!condition())
         {
             if (DateTime.UtcNow > until) return false;
             await Task.Delay(10);
@@ -119,35 +112,21 @@ public sealed class GameServer : IAsyncDisposable
         return frame;
     }
 
-    private async Task AcceptLoop()
+    private Task AcceptLoop() => Loopback.AcceptLoopAsync(_listener, _stop.Token, Accepted);
+
+    private void Accepted(Socket socket)
     {
-        while (!_stop.IsCancellationRequested)
+        Interlocked.Increment(ref AcceptedCount);
+        if (Refuse)
         {
-            Socket socket;
-            try
-            {
-                socket = await _listener.AcceptSocketAsync(_stop.Token);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            Interlocked.Increment(ref AcceptedCount);
-            if (Refuse)
-            {
-                socket.LingerState = new LingerOption(true, 0);
-                socket.Close();
-                continue;
-            }
-            socket.NoDelay = true;
-            var c = new Connection(socket);
-            _connections[socket] = c;
-            _ = Task.Run(() => Serve(c));
+            socket.LingerState = new LingerOption(true, 0);
+            socket.Close();
+            return;
         }
+        socket.NoDelay = true;
+        var c = new Connection(socket);
+        _connections[socket] = c;
+        _ = Task.Run(() => Serve(c));
     }
 
     private async Task Serve(Connection c)

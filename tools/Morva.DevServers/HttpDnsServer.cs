@@ -13,8 +13,8 @@ public sealed class HttpDnsServer : MiniHttpServer
 
     public static HttpDnsServer Start(int port = 0, bool ipv6 = false) => new(port, ipv6);
 
-    /// <summary>"127.0.0.1:{port}", the form the host's HTTP-DNS setting takes.</summary>
-    public string Address => $"127.0.0.1:{Port}";
+    /// <summary>"127.0.0.1:{port}" (or "[::1]:{port}"), the form the host's HTTP-DNS setting takes.</summary>
+    public string Address => BaseUrl["http://".Length..];
 
     public void SetAnswer(string host, params string[] addresses) => _answers[host] = string.Join(";", addresses);
 

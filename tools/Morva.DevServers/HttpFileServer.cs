@@ -17,6 +17,8 @@ public abstract record HttpFault
     public sealed record StallAfterHeaders : HttpFault;
     /// <summary>The file is sent <paramref name="ChunkBytes"/> bytes at a time, <paramref name="IntervalMs"/> apart.</summary>
     public sealed record Trickle(int ChunkBytes, int IntervalMs) : HttpFault;
+    /// <summary>A 302 answer sending the client to <paramref name="Location"/>.</summary>
+    public sealed record Redirect(string Location) : HttpFault;
 }
 
 /// <summary>
@@ -58,6 +60,10 @@ public sealed class HttpFileServer : MiniHttpServer
                 return;
             case HttpFault.Html h:
                 await WriteResponseAsync(stream, 200, Encoding.UTF8.GetBytes(h.Page), "text/html; charset=utf-8", ct);
+                return;
+            case HttpFault.Redirect r:
+                var head = $"HTTP/1.1 302 Found\r\nLocation: {r.Location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
                 return;
         }
         var content = Find(request.Path);

@@ -16,6 +16,28 @@ public static class Loopback
         return listener;
     }
 
+    /// <summary>Accepts connections until <paramref name="stop"/> is cancelled; a failed accept is skipped.</summary>
+    public static async Task AcceptLoopAsync(TcpListener listener, CancellationToken stop, Action<Socket> accepted)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptSocketAsync(stop);
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            accepted(socket);
+        }
+    }
+
     /// <summary>A port that nothing listens on at the moment of the call (for "connection refused" cases).</summary>
     public static int FreePort()
     {

@@ -72,26 +72,8 @@ public abstract class MiniHttpServer : IAsyncDisposable
         _ => "Status",
     };
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await _listener.AcceptSocketAsync(_stop.Token);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            _ = Task.Run(() => Serve(socket));
-        }
-    }
+    private Task AcceptLoop() =>
+        Loopback.AcceptLoopAsync(_listener, _stop.Token, socket => _ = Task.Run(() => Serve(socket)));
 
     private async Task Serve(Socket socket)
     {

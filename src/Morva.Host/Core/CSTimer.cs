@@ -31,9 +31,7 @@ public sealed class CSTimer : TimerService<CSTimer>
                 }
                 else
                 {
-                    var go = new GameObject(nameof(CSTimer));
-                    _instance = go.AddComponent<CSTimer>();
-                    DontDestroyOnLoad(go);
+                    _instance = CreateOnPersistentObject(nameof(CSTimer));
                 }
             }
             return _instance;

@@ -35,14 +35,14 @@ internal static class DebugerCore
     public static void Log(DebugerSwitches s, object? message, string? color)
     {
         if (s.Release && !s.debugIsOn) return;
-        var text = message?.ToString() ?? "Null";
+        var text = GameDebug.TextOf(message) ?? "Null";
         if (!string.IsNullOrEmpty(color)) text = "<color=" + color + ">" + text + "</color>";
         GameDebug.Console.Log(text, null);
     }
 
-    public static void LogError(object? msg, EngineObject? context) => GameDebug.Console.LogError(msg?.ToString() ?? "Null", context);
+    public static void LogError(object? msg, EngineObject? context) => GameDebug.Console.LogError(GameDebug.TextOf(msg) ?? "Null", context);
 
-    public static void LogWarning(object? msg, EngineObject? context) => GameDebug.Console.LogWarning(msg?.ToString() ?? "Null", context);
+    public static void LogWarning(object? msg, EngineObject? context) => GameDebug.Console.LogWarning(GameDebug.TextOf(msg) ?? "Null", context);
 
     public static void LogException(Exception e, EngineObject? context) => GameDebug.Console.LogException(e, context);
 

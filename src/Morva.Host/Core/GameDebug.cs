@@ -40,8 +40,6 @@ public static partial class GameDebug
 
     [ThreadStatic] private static bool _inHook;
 
-    private static readonly UTF8Encoding Utf8NoBom = new(false);
-
     /// <summary>The engine console the logger sends to.</summary>
     public static ILogConsole Console { get; private set; } = new EngineLogConsole();
 
@@ -91,11 +89,15 @@ public static partial class GameDebug
     public static void Log(object? msg, EngineObject? context = null)
     {
         if (logLevel < LEVEL_LOG) return;
-        var text = msg?.ToString() ?? "";
+        var text = TextOf(msg) ?? "";
         Safe(() => Console.Log(text, context));
         if (writeLog) WriteLog(text);
         if (winConsole) WinConsole.Log(text);
     }
+
+    /// <summary>The text of a logged value; numbers (and other formattable values) in the invariant culture.</summary>
+    internal static string? TextOf(object? msg) =>
+        msg is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : msg?.ToString();
 
     public static void LogError(string? msg, string? stackTrace = null)
     {
@@ -187,12 +189,13 @@ public static partial class GameDebug
             logCount++;
             if (_logWriter is null || logCount > LogLinesPerFile)
             {
-                Close(ref _logWriter);
-                _logWriter = CreateLogWriter();
+                bool full = _logWriter is not null;
+                LogFile.Close(ref _logWriter);
+                _logWriter = CreateLogWriter(full);
                 logCount = 0;
             }
             if (_logWriter is null) return;
-            if (!TryWrite(_logWriter, text + "\n")) Close(ref _logWriter);
+            if (!LogFile.TryWrite(_logWriter, text + "\n")) LogFile.Close(ref _logWriter);
         }
     }
 
@@ -205,73 +208,37 @@ public static partial class GameDebug
             var entry = new StringBuilder(msg).Append('\n');
             if (!string.IsNullOrEmpty(stackTrace)) entry.Append(stackTrace).Append('\n');
             entry.Append('\n');
-            if (!TryWrite(_errorWriter, entry.ToString())) Close(ref _errorWriter);
+            if (!LogFile.TryWrite(_errorWriter, entry.ToString())) LogFile.Close(ref _errorWriter);
         }
     }
 
-    internal static StreamWriter? CreateLogWriter()
+    /// <summary>
+    /// Opens the next ".log" file. After a full file (<paramref name="afterFullFile"/>) only a name not yet taken
+    /// will do, so a roll-over within the same second never appends to the file it just left.
+    /// </summary>
+    internal static StreamWriter? CreateLogWriter(bool afterFullFile = false)
     {
         var folder = LogPathUnlocked();
-        var w = TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.log", folder, Stamp("yyyyMMdd_HHmmss")));
+        var mode = afterFullFile ? FileMode.CreateNew : FileMode.Append;
+        var w = LogFile.TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.log", folder, Stamp("yyyyMMdd_HHmmss")), mode);
         for (int n = 1; w is null && n <= MaxNumberedLogNames; n++)
         {
-            w = TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.log", folder, Stamp("yyyyMMdd_HHmmss"), n));
+            w = LogFile.TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.log", folder, Stamp("yyyyMMdd_HHmmss"), n), mode);
         }
         return w;
     }
 
     internal static StreamWriter? CreateErrorWriter() =>
-        TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.err", LogPathUnlocked(), Stamp("yyyyMMdd_HH")));
+        LogFile.TryOpen(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.err", LogPathUnlocked(), Stamp("yyyyMMdd_HH")), FileMode.Append);
 
     private static string LogPathUnlocked() => _logPath ??= Path.Combine(Assets.GameResPath.persistentDataPath, "Log");
 
     private static string Stamp(string format) => _clock().ToString(format, CultureInfo.InvariantCulture);
 
-    private static StreamWriter? TryOpen(string path)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamWriter(stream, Utf8NoBom) { NewLine = "\n" };
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
-
-    private static bool TryWrite(StreamWriter w, string text)
-    {
-        try
-        {
-            w.Write(text);
-            w.Flush();
-            return true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
-
-    private static void Close(ref StreamWriter? w)
-    {
-        try
-        {
-            w?.Dispose();
-        }
-        catch (Exception)
-        {
-            // A writer whose last flush failed may fail again on close; it is gone either way.
-        }
-        w = null;
-    }
-
     private static void CloseWriters()
     {
-        Close(ref _logWriter);
-        Close(ref _errorWriter);
+        LogFile.Close(ref _logWriter);
+        LogFile.Close(ref _errorWriter);
         logCount = 0;
     }
 

@@ -12,12 +12,7 @@ public sealed class JSTimer : TimerService<JSTimer>
     {
         get
         {
-            if (_instance == null)
-            {
-                var go = new GameObject("JSTimer");
-                _instance = go.AddComponent<JSTimer>();
-                DontDestroyOnLoad(go);
-            }
+            if (_instance == null) _instance = CreateOnPersistentObject("JSTimer");
             return _instance!;
         }
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Morva.Engine;
 
 namespace Morva.Host.Core;
@@ -15,7 +14,6 @@ public sealed class LogManager
 {
     private const int MaxNumberedNames = 16;
     private const float RollSeconds = 3600f;
-    private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     private readonly object _lock = new();
     private readonly Func<DateTime> _clock;
@@ -54,8 +52,8 @@ public sealed class LogManager
         _routineHost = null;
         lock (_lock)
         {
-            Close(ref _logWriter);
-            Close(ref _errorWriter);
+            LogFile.Close(ref _logWriter);
+            LogFile.Close(ref _errorWriter);
         }
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
@@ -63,7 +61,7 @@ public sealed class LogManager
     /// <summary>Closes the ".log" file so the next message opens one under the current time.</summary>
     public void Roll()
     {
-        lock (_lock) Close(ref _logWriter);
+        lock (_lock) LogFile.Close(ref _logWriter);
     }
 
     internal void OnLog(string msg, string stackTrace, LogType type)
@@ -72,12 +70,12 @@ public sealed class LogManager
         lock (_lock)
         {
             _logWriter ??= OpenLog();
-            if (_logWriter is not null && !TryWrite(_logWriter, msg + "\n")) Close(ref _logWriter);
+            if (_logWriter is not null && !LogFile.TryWrite(_logWriter, msg + "\n")) LogFile.Close(ref _logWriter);
             if (type is not (LogType.Error or LogType.Exception)) return;
             _errorWriter ??= OpenError();
             if (_errorWriter is null) return;
             var entry = string.IsNullOrEmpty(stackTrace) ? msg + "\n\n" : msg + "\n" + stackTrace + "\n\n";
-            if (!TryWrite(_errorWriter, entry)) Close(ref _errorWriter);
+            if (!LogFile.TryWrite(_errorWriter, entry)) LogFile.Close(ref _errorWriter);
         }
     }
 
@@ -93,8 +91,8 @@ public sealed class LogManager
     private StreamWriter? OpenLog()
     {
         var name = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.log", LOG_PATH, _clock().ToString("yyyyMMdd_HHmm", CultureInfo.InvariantCulture));
-        var w = TryOpen(name, FileMode.Append);
-        for (int n = 1; w is null && n <= MaxNumberedNames; n++) w = TryOpen(name + "_" + n.ToString(CultureInfo.InvariantCulture), FileMode.Append);
+        var w = LogFile.TryOpen(name, FileMode.Append);
+        for (int n = 1; w is null && n <= MaxNumberedNames; n++) w = LogFile.TryOpen(name + "_" + n.ToString(CultureInfo.InvariantCulture), FileMode.Append);
         return w;
     }
 
@@ -110,47 +108,7 @@ public sealed class LogManager
         {
             tooBig = false;
         }
-        return TryOpen(name, tooBig ? FileMode.Create : FileMode.Append);
-    }
-
-    private static StreamWriter? TryOpen(string path, FileMode mode)
-    {
-        try
-        {
-            var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamWriter(stream, Utf8NoBom);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
-    }
-
-    private static bool TryWrite(StreamWriter w, string text)
-    {
-        try
-        {
-            w.Write(text);
-            w.Flush();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            return false;
-        }
-    }
-
-    private static void Close(ref StreamWriter? w)
-    {
-        try
-        {
-            w?.Dispose();
-        }
-        catch (IOException)
-        {
-            // The last flush failed; the writer is gone either way.
-        }
-        w = null;
+        return LogFile.TryOpen(name, tooBig ? FileMode.Create : FileMode.Append);
     }
 
     /// <summary>Runs the hourly roll on a persistent object.</summary>

@@ -10,10 +10,10 @@ namespace Morva.Host.Core;
 /// </summary>
 public static class LogMgr
 {
-    /// <summary>The client-log endpoint; set from the settings' client-log server.</summary>
     /// <summary>The script error for a <c>SendLog</c> call from Lua that is neither one number nor one text.</summary>
     public const string SendLogArgumentError = "invalid arguments to method: LogMgr.SendLog";
 
+    /// <summary>The client-log endpoint; set from the settings' client-log server.</summary>
     public static string url = "";
 
     /// <summary>Seconds since app start when the class was first used.</summary>

@@ -57,8 +57,20 @@ public class ThreadTask
         }
     }
 
-    /// <summary>Worker thread: declares the work done (a release store).</summary>
-    public void SetFinished() => Volatile.Write(ref _state, (int)ThreadState.Finished);
+    /// <summary>
+    /// Worker thread: declares the work done (a release store). A retired task stays retired, so a body that
+    /// finishes twice, or throws after finishing, never has its completion run again.
+    /// </summary>
+    public void SetFinished()
+    {
+        int seen = Volatile.Read(ref _state);
+        while (seen != (int)ThreadState.Dead)
+        {
+            int was = Interlocked.CompareExchange(ref _state, (int)ThreadState.Finished, seen);
+            if (was == seen) return;
+            seen = was;
+        }
+    }
 
     /// <summary>Main thread: when finished and a completion is set, marks Dead and runs it.</summary>
     public void ActiveFinished()

@@ -15,12 +15,7 @@ public sealed class Timer : TimerService<Timer>
     {
         get
         {
-            if (_instance == null)
-            {
-                var go = new GameObject(nameof(Timer));
-                _instance = go.AddComponent<Timer>();
-                DontDestroyOnLoad(go);
-            }
+            if (_instance == null) _instance = CreateOnPersistentObject(nameof(Timer));
             return _instance!;
         }
     }

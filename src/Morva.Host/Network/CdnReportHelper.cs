@@ -26,7 +26,7 @@ public static class CdnReportHelper
         GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "CdnReport url:{0} error:{1}", url, msg));
         var endpoint = reportUrl;
         // Never report about the endpoint itself.
-        if (string.IsNullOrEmpty(endpoint) || url.Contains(endpoint, StringComparison.Ordinal)) return;
+        if (string.IsNullOrEmpty(endpoint) || url.Contains(endpoint, StringComparison.Ordinal) || IsEndpointByAddress(url, endpoint)) return;
         var service = Service ?? HttpController.Instance;
         var transport = service.httpController;
         if (transport is null)
@@ -55,6 +55,18 @@ public static class CdnReportHelper
             service.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + body.ToEncodingString()), null, null,
                 false, SimpleWWW.ConnectionType.Short_Connect);
         });
+    }
+
+    /// <summary>
+    /// The endpoint reached through HTTP-DNS fails under its address in place of its name; the same scheme, port
+    /// and path on an address literal is taken for the endpoint, or each failed report would start the next.
+    /// </summary>
+    private static bool IsEndpointByAddress(string url, string endpoint)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var failed) || !Uri.TryCreate(endpoint, UriKind.Absolute, out var target)) return false;
+        return failed.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+            && failed.Scheme == target.Scheme && failed.Port == target.Port
+            && string.Equals(failed.AbsolutePath, target.AbsolutePath, StringComparison.Ordinal);
     }
 
     /// <summary>Query escaping as the report server expects it: UTF-8, a blank as "+".</summary>

@@ -1,5 +1,5 @@
-using System.IO.Compression;
 using System.Net;
+using Morva.Host.Assets;
 
 namespace Morva.Host.Network;
 
@@ -65,10 +65,8 @@ public sealed class Request
         {
             try
             {
-                using var zlib = new ZLibStream(new MemoryStream(input), CompressionMode.Decompress);
-                var output = new MemoryStream();
-                zlib.CopyTo(output);
-                _bytes = output.ToArray();
+                // The shared codec also checks the closing checksum, so a cut-off body is a failure.
+                _bytes = ZipLibUtils.Uncompress(input) ?? input;
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Morva.Host.Core;
 using Morva.Resources;
 
 namespace Morva.Host.Network;
@@ -73,7 +74,7 @@ public sealed partial class SimpleWWW
                     Failed(timedOut: true, null);
                     return true;
                 }
-                onProgress?.Invoke(www.progress);
+                Progress(www.progress);
                 return false;
             }
             if (www.error is { } error)
@@ -126,9 +127,23 @@ public sealed partial class SimpleWWW
 
         private void Deliver() => Finish(() =>
         {
-            onProgress?.Invoke(1f);
+            Progress(1f);
             onBody?.Invoke(request.bytes ?? []);
         });
+
+        // Progress is only a notice: a script that fails on it must not drop the request, its connection or
+        // its stall timer, nor keep its body from being delivered.
+        private void Progress(float progress)
+        {
+            try
+            {
+                onProgress?.Invoke(progress);
+            }
+            catch (Exception e)
+            {
+                GameDebug.LogException(e);
+            }
+        }
 
         /// <summary>Clean-up first, so a throwing callback cannot leave the slot or the stall timer behind.</summary>
         private void Finish(Action callbacks)

@@ -69,7 +69,20 @@ public sealed partial class TcpClient
     {
         var old = luaCallback;
         luaCallback = callback;
-        if (old is not null && !ReferenceEquals(old, callback)) old.Release();
+        if (old is not null && !ReferenceEquals(old, callback)) ReleaseCallback(old);
+    }
+
+    // Script code: a failure is logged, so the manager's pass still closes the other released clients.
+    private static void ReleaseCallback(ITcpCallback? callback)
+    {
+        try
+        {
+            callback?.Release();
+        }
+        catch (Exception e)
+        {
+            GameDebug.LogError(e.Message);
+        }
     }
 
     public bool IsConnected() => _connection is { Ended: false, Socket: { Connected: true } };
@@ -190,7 +203,7 @@ public sealed partial class TcpClient
         tcpParser = null;
         var callback = luaCallback;
         luaCallback = null;
-        callback?.Release();
+        ReleaseCallback(callback);
     }
 
     private void CloseConnection()

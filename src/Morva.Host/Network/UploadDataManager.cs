@@ -123,17 +123,8 @@ public sealed class UploadDataManager : Behaviour
         record.Add(new("plat", info.Plat.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public static string GetLocalIPAddress()
-    {
-        try
-        {
-            return NetworkHelper.GetLocalIP();
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            return "";
-        }
-    }
+    /// <summary>The first IPv4 address of the local host name, or "".</summary>
+    public static string GetLocalIPAddress() => LogMgr.GetLocalIPAddress();
 
     /// <summary>The record as a JSON object of texts, keys in record order.</summary>
     public static string ToJson(IEnumerable<KeyValuePair<string, string>> record)

@@ -101,7 +101,15 @@ public sealed class WWWRequest : Behaviour
         }
         finally
         {
-            p.Callback.Release();
+            // Also script code: a failure must not cost the other finished requests of this frame their calls.
+            try
+            {
+                p.Callback.Release();
+            }
+            catch (Exception e)
+            {
+                GameDebug.LogError(e.Message);
+            }
         }
     }
 

@@ -37,7 +37,8 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     private WWW(string url, IPAddress? connectTo)
     {
         this.url = url;
-        if (connectTo is not null) _ownClient = NewClient(PinnedHandler(connectTo));
+        if (connectTo is not null && Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            _ownClient = NewClient(PinnedHandler(uri.IdnHost, connectTo));
     }
 
     public string url { get; }
@@ -267,14 +268,22 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    private static SocketsHttpHandler PinnedHandler(IPAddress address) => new()
+    /// <summary>
+    /// Connections to <paramref name="host"/> go to <paramref name="address"/>; any other host (a redirect's) is
+    /// resolved as usual, since the address was resolved for that one name only.
+    /// </summary>
+    private static SocketsHttpHandler PinnedHandler(string host, IPAddress address) => new()
     {
         ConnectCallback = async (context, token) =>
         {
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            bool pinned = string.Equals(context.DnsEndPoint.Host, host, StringComparison.OrdinalIgnoreCase);
+            var socket = pinned
+                ? new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }
+                : new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             try
             {
-                await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), token).ConfigureAwait(false);
+                if (pinned) await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), token).ConfigureAwait(false);
+                else await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
                 return new NetworkStream(socket, ownsSocket: true);
             }
             catch

@@ -80,6 +80,41 @@ public class GameDebugTests
     }
 
     [Fact]
+    public void A_roll_over_within_the_same_second_opens_a_numbered_file_instead_of_appending_to_the_full_one()
+    {
+        using var cap = new LogCapture();
+
+        for (int i = 1; i <= 10002; i++) GameDebug.WriteLog("line " + i);
+        GameDebug.Release();
+
+        var files = cap.Files("*.log");
+        Assert.Equal(2, files.Length);
+        Assert.EndsWith("20260304_050607.log", files[0]);
+        Assert.EndsWith("20260304_050607_1.log", files[1]);
+        Assert.Equal(10001, LogCapture.ReadLines(files[0]).Length);
+        Assert.Equal(["line 10002"], LogCapture.ReadLines(files[1]));
+    }
+
+    [Fact]
+    public void Numbers_are_logged_in_the_invariant_culture_whatever_the_locale()
+    {
+        using var cap = new LogCapture();
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            GameDebug.Log(1.5f);
+            GameDebuger.Log(2.25);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Equal(["1.5"], cap.LogLines());
+        Assert.Equal(["1.5", "2.25"], cap.Console.Lines.Select(l => l.Text).ToArray());
+    }
+
+    [Fact]
     public void A_restart_within_the_same_second_appends_to_the_same_log_file()
     {
         using var cap = new LogCapture();

@@ -73,6 +73,40 @@ public class ThreadManagerTests
     }
 
     [Fact]
+    public void A_body_that_throws_after_finishing_never_runs_its_completion_again()
+    {
+        using var cap = new LogCapture();
+        var manager = new ThreadManager();
+        int completions = 0;
+        var completed = new ManualResetEventSlim();
+        Thread? worker = null;
+        var task = new ThreadTask(t =>
+        {
+            worker = Thread.CurrentThread;
+            t.SetFinished();
+            completed.Wait(Patience);
+            t.SetFinished();
+            throw new InvalidOperationException("late");
+        }, () => completions++);
+        manager.AddThread(task);
+
+        manager.CheckSaveFileList();
+        WaitFor(task, ThreadTask.ThreadState.Finished);
+        manager.CheckSaveFileList();
+        Assert.Equal(ThreadTask.ThreadState.Dead, task.State);
+        completed.Set();
+        Assert.True(worker!.Join(Patience), "the body never returned");
+        GameDebug.CallUpdate();
+        Assert.Contains(cap.Console.Lines, l => l.Kind == "error" && l.Text.Contains("late"));
+
+        manager.CheckSaveFileList();
+        manager.CheckSaveFileList();
+        Assert.Equal(1, completions);
+        Assert.Equal(ThreadTask.ThreadState.Dead, task.State);
+        Assert.Empty(manager.Tasks);
+    }
+
+    [Fact]
     public void A_throwing_body_is_logged_and_its_completion_still_runs()
     {
         using var cap = new LogCapture();

@@ -94,6 +94,17 @@ public class HttpControllerTests : NetworkTest
     }
 
     [Fact]
+    public async Task An_http_dns_service_on_the_ipv6_loopback_is_reached_at_its_address()
+    {
+        await using var rig = new Rig();
+        await using var dns6 = HttpDnsServer.Start(ipv6: true);
+        dns6.SetAnswer("cdn.invalid", "127.0.0.1");
+        rig.Service.HttpDnsServer = dns6.Address;
+        Assert.Equal(("payload", null), rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/f.bin"));
+        Assert.Equal(["cdn.invalid"], dns6.Queries);
+    }
+
+    [Fact]
     public async Task An_answer_with_blanks_around_it_is_trimmed()
     {
         await using var rig = new Rig();
@@ -216,6 +227,33 @@ public class CdnReportHelperTests : NetworkTest
             CdnReportHelper.Report(reports.Url("/report") + "?nodeIp=", "x");
             transport.Pump();
             Assert.Equal(0, transport.RunningCount);
+        }
+        finally
+        {
+            CdnReportHelper.Setup(null);
+            CdnReportHelper.Service = null;
+        }
+    }
+
+    [Fact]
+    public async Task A_failing_endpoint_reached_through_http_dns_is_not_reported_again()
+    {
+        await using var reports = HttpFileServer.Start();
+        await using var dns = HttpDnsServer.Start();
+        reports.SetFault("/report", new HttpFault.Status(500, "down"));
+        dns.SetAnswer("report.invalid", "127.0.0.1");
+        var transport = new SimpleWWW { RetryDelaySeconds = 0 };
+        var service = new HttpController { HttpDnsServer = dns.Address };
+        service.Setup(transport);
+        CdnReportHelper.Service = service;
+        try
+        {
+            CdnReportHelper.Setup($"http://report.invalid:{reports.Port}/report");
+            CdnReportHelper.Report("http://127.0.0.1:9/f.bin", "x");
+            // The endpoint's own failure arrives with its host replaced by the address; it must end the chain.
+            Assert.True(NetworkFixtures.WaitUntil(() => reports.Requests.Count >= 3 && transport.RunningCount == 0, 20000, transport.Pump),
+                "reports kept coming");
+            Assert.Equal(3, reports.Requests.Count);
         }
         finally
         {

@@ -19,7 +19,33 @@ public class ScriptHttpTests : NetworkTest
             if (Throw) throw new InvalidOperationException("script error");
         }
 
-        public void Release() => Releases++;
+        public bool ThrowOnRelease;
+
+        public void Release()
+        {
+            Releases++;
+            if (ThrowOnRelease) throw new InvalidOperationException("release failed");
+        }
+    }
+
+    [Fact]
+    public async Task A_release_that_throws_does_not_lose_the_other_finished_requests()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/a", "body");
+        var service = new WWWRequest();
+        var first = new Recorder { ThrowOnRelease = true };
+        var second = new Recorder();
+        var a = service.Get(http.Url("/a"), first);
+        var b = service.Get(http.Url("/a"), second);
+        Assert.True(NetworkFixtures.WaitUntil(() => a.isDone && b.isDone));
+
+        service.Pump();
+
+        Assert.Single(first.Calls);
+        Assert.Single(second.Calls);
+        Assert.Equal(1, second.Releases);
+        Assert.Equal(0, service.PendingCount);
     }
 
     [Fact]

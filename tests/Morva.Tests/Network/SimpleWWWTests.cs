@@ -122,6 +122,8 @@ public class SimpleWWWTests : NetworkTest
         using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(plain);
         http.AddFile("/res.jz", packed.ToArray());
         http.AddFile("/bad.jz", "not zlib at all");
+        // Cut inside the deflate data: the inflater alone gives back what it has without a word.
+        http.AddFile("/cut.jz", packed.ToArray()[..(int)(packed.Length / 2)]);
 
         var good = new Rig();
         good.Get(http.Url("/res.jz"), uncompress: true);
@@ -134,6 +136,11 @@ public class SimpleWWWTests : NetworkTest
         bad.Run();
         Assert.Equal(["error"], bad.Calls);
         Assert.Empty(bad.Reports);
+
+        var cut = new Rig();
+        cut.Get(http.Url("/cut.jz"), uncompress: true);
+        cut.Run();
+        Assert.Equal(["error"], cut.Calls);
     }
 
     [Fact]
@@ -150,6 +157,23 @@ public class SimpleWWWTests : NetworkTest
         var held = Enumerable.Range(0, 20).Select(_ => rig.Transport.AddRequstList(new Request("GET", "http://x/"))).ToArray();
         Assert.Equal(Enumerable.Range(0, 20).ToArray(), held);
         Assert.Equal(-1, rig.Transport.AddRequstList(new Request("GET", "http://x/")));
+    }
+
+    [Fact]
+    public async Task A_throwing_progress_callback_neither_drops_the_request_nor_its_clean_up()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/big", new byte[1000]);
+        http.SetFault("/big", new HttpFault.StallAfterHeaders());
+        http.AddFile("/a", "a");
+        var rig = new Rig();
+        rig.Transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/big")), _ => rig.Calls.Add("stalled body"),
+            _ => throw new InvalidOperationException("script"), e => rig.Calls.Add("stalled error"));
+        rig.Transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/a")), body => rig.Calls.Add("body"),
+            _ => throw new InvalidOperationException("script"), e => rig.Calls.Add("error"));
+        rig.Run(secondsPerFrame: 16);
+        Assert.Equal(["body", "stalled error"], rig.Calls.Order().ToArray());
+        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
     }
 
     [Fact]

@@ -354,4 +354,25 @@ public class TcpClientTests : NetworkTest
         Assert.Empty(registry.Live);
         Assert.Equal(1, callback.Releases);
     }
+
+    [Fact]
+    public void A_release_that_throws_does_not_keep_the_other_released_clients_open()
+    {
+        var registry = new TcpClientRegistry();
+        var first = new TcpClient(registry, NetworkFixtures.NewScrambler());
+        var second = new TcpClient(registry, NetworkFixtures.NewScrambler());
+        int releases = 0;
+        first.SetCallback(new TcpCallback((_, _) => { }, () => throw new InvalidOperationException("script")));
+        second.SetCallback(new TcpCallback((_, _) => { }, () => releases++));
+        registry.CallUpdate();
+
+        first.Release();
+        second.Release();
+        registry.CallUpdate();
+
+        Assert.Empty(registry.Live);
+        Assert.Null(first.tcpParser);
+        Assert.Null(second.tcpParser);
+        Assert.Equal(1, releases);
+    }
 }

@@ -129,5 +129,17 @@ public class WWWTests
     }
 
     [Fact]
+    public async Task A_pinned_address_is_not_used_for_a_redirect_to_another_host()
+    {
+        await using var first = HttpFileServer.Start();
+        await using var other = HttpFileServer.Start(ipv6: true);
+        other.AddFile("/f", "moved");
+        first.SetFault("/r", new HttpFault.Redirect($"http://[::1]:{other.Port}/f"));
+        using var www = Done(WWW.Get($"http://cdn.invalid:{first.Port}/r", connectTo: IPAddress.Loopback));
+        Assert.Null(www.error);
+        Assert.Equal("moved", www.text);
+    }
+
+    [Fact]
     public void The_download_cache_clear_succeeds() => Assert.True(WWW.ClearCache());
 }
