@@ -120,22 +120,38 @@ public sealed class TcpScrambler
     public void ApplyTo(ReadOnlySpan<byte> source, Span<byte> destination)
     {
         int n = source.Length;
-        if (destination.Length < n) throw new ArgumentException("The destination is shorter than the source.", nameof(destination));
-        var map = _keyMap ?? (_keyMap = new KeyMap(XOR_KEY));
-        if ((uint)n <= PatternLimit)
+        if (destination.Length < n) ThrowShortDestination();
+        var map = _keyMap ?? CreateKeyMap();
+        if ((uint)n > PatternLimit)
         {
-            var pattern = Volatile.Read(ref map.Patterns[n]) ?? BuildPattern(map, n);
-            // An empty pattern marks a length whose positions are all skipped.
-            if (pattern.Length == 0) source.CopyTo(destination);
-            else XorInto(ref MemoryMarshal.GetReference(source), ref MemoryMarshal.GetArrayDataReference(pattern),
-                ref MemoryMarshal.GetReference(destination), (nuint)n);
+            ApplyLong(source, destination, map);
             return;
         }
-        source.CopyTo(destination);
-        if (n % _skipModulus == 0) return;
-        XorByRule(destination[..n], map);
+        // A reader that sees the pattern also sees its bytes (a dependent load).
+        var pattern = map.Patterns[n] ?? BuildPattern(map, n);
+        // An empty pattern marks a length whose positions are all skipped.
+        if (pattern.Length == 0) source.CopyTo(destination);
+        else XorInto(ref MemoryMarshal.GetReference(source), ref MemoryMarshal.GetArrayDataReference(pattern),
+            ref MemoryMarshal.GetReference(destination), (nuint)n);
     }
 
+    // The hot path keeps its throw and rare builds out of line so it stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowShortDestination() =>
+        throw new ArgumentException("The destination is shorter than the source.", "destination");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private KeyMap CreateKeyMap() => _keyMap = new KeyMap(XOR_KEY);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ApplyLong(ReadOnlySpan<byte> source, Span<byte> destination, KeyMap map)
+    {
+        source.CopyTo(destination);
+        if (source.Length % _skipModulus == 0) return;
+        XorByRule(destination[..source.Length], map);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private byte[] BuildPattern(KeyMap map, int n)
     {
         var pattern = n <= 1 || n % _skipModulus == 0 ? [] : new byte[n];
