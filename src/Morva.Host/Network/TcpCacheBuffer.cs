@@ -40,7 +40,9 @@ public static class TcpCacheBuffer
             for (int i = 0; i < count; i++)
                 if (ReferenceEquals(local.Items[i], bytes)) return false;
             if (count == LocalCapacity) return Spill(ref local, bytes);
-            local.Items[count] = bytes;
+            // A take leaves its array in the slot; when the same array comes straight back, skip the store and its GC barrier.
+            ref var slot = ref local.Items[count];
+            if (!ReferenceEquals(slot, bytes)) slot = bytes;
             local.Count = count + 1;
             return true;
         }
