@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Morva.Host.Core;
 
 namespace Morva.Host.Network;
@@ -15,18 +16,41 @@ public static class TcpCacheBuffer
     /// </summary>
     internal sealed class Pool(int size, int capacity, int index)
     {
-        private const int LocalCapacity = 8;
-
         private readonly Stack<byte[]> _free = new(capacity);
         private readonly HashSet<byte[]> _held = new(capacity, ReferenceEqualityComparer.Instance);
+        private readonly int _index = index;
 
         public int Size { get; } = size;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public byte[] Take()
         {
-            var local = Local();
-            if (local.Count > 0) return local.Items[--local.Count]!;
-            // Refill a batch under one lock: buffers taken on one thread and recycled on another pass in batches.
+            ref var local = ref Local();
+            int count = local.Count;
+            if (count == 0) return Refill(ref local);
+            local.Count = --count;
+            return local.Items[count]!;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Give(byte[] bytes)
+        {
+            ref var local = ref Local();
+            int count = local.Count;
+            for (int i = 0; i < count; i++)
+                if (ReferenceEquals(local.Items[i], bytes)) return false;
+            if (count == LocalCapacity) return Spill(ref local, bytes);
+            // A take leaves its array in the slot; when the same array comes straight back, skip the store and its GC barrier.
+            ref var slot = ref local.Items[count];
+            if (!ReferenceEquals(slot, bytes)) slot = bytes;
+            local.Count = count + 1;
+            return true;
+        }
+
+        // Refill a batch under one lock: buffers taken on one thread and recycled on another pass in batches.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private byte[] Refill(ref LocalCache local)
+        {
             lock (_free)
             {
                 while (local.Count < LocalCapacity / 2 && _free.TryPop(out var bytes))
@@ -38,17 +62,10 @@ public static class TcpCacheBuffer
             return local.Count > 0 ? local.Items[--local.Count]! : new byte[Size];
         }
 
-        public bool Give(byte[] bytes)
+        // Full: hand half of the cache and this array over to the shared list under one lock.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private bool Spill(ref LocalCache local, byte[] bytes)
         {
-            var local = Local();
-            for (int i = 0; i < local.Count; i++)
-                if (ReferenceEquals(local.Items[i], bytes)) return false;
-            if (local.Count < LocalCapacity)
-            {
-                local.Items[local.Count++] = bytes;
-                return true;
-            }
-            // Full: hand half of the cache and this array over to the shared list under one lock.
             lock (_free)
             {
                 if (!_held.Add(bytes)) return false;
@@ -63,25 +80,49 @@ public static class TcpCacheBuffer
             }
         }
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        private LocalCache Local()
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private ref LocalCache Local()
         {
-            var caches = ThreadCaches.Caches ??= new LocalCache[ClassCount];
-            return caches[index] ??= new LocalCache(LocalCapacity);
+            var caches = ThreadCaches.Caches ?? ThreadCaches.Create();
+            return ref caches.Classes[_index];
         }
     }
 
-    private sealed class LocalCache(int capacity)
+    private const int LocalCapacity = 8;
+
+    [InlineArray(LocalCapacity)]
+    private struct LocalItems
     {
-        public readonly byte[]?[] Items = new byte[]?[capacity];
+        private byte[]? _item;
+    }
+
+    // The live entries are Items[0..Count).
+    private struct LocalCache
+    {
+        public LocalItems Items;
         public int Count;
+    }
+
+    [InlineArray(ClassCount)]
+    private struct LocalClasses
+    {
+        private LocalCache _class;
+    }
+
+    // One object per thread holding every class's cache inline, so a take or a recycle costs one thread-static read.
+    private sealed class ThreadCache
+    {
+        public LocalClasses Classes;
     }
 
     // Kept apart from the pools' static initialisers so the thread-static read stays a plain one.
     private static class ThreadCaches
     {
         [ThreadStatic]
-        public static LocalCache[]? Caches;
+        public static ThreadCache? Caches;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static ThreadCache Create() => Caches = new ThreadCache();
     }
 
     private const int ClassCount = 9;
@@ -136,8 +177,13 @@ public static class TcpCacheBuffer
         if (bytes is null || bytes.Length > LargestClass) return true;
         var pool = Classes[ClassIndex(bytes.Length)];
         if (pool.Size != bytes.Length) return true;
-        if (pool.Give(bytes)) return true;
-        GameDebug.LogErrorInMainThread("TcpCacheBuffer.Recycle: buffer of " + bytes.Length + " bytes recycled twice");
+        return pool.Give(bytes) || RefuseSecondRecycle(bytes.Length);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool RefuseSecondRecycle(int length)
+    {
+        GameDebug.LogErrorInMainThread("TcpCacheBuffer.Recycle: buffer of " + length + " bytes recycled twice");
         return false;
     }
 }

@@ -67,20 +67,33 @@ public sealed class TcpParser
     public int Unpack(out byte[] data)
     {
         var buffer = Alive();
-        data = [];
-        int available = _length - _readPos;
+        int readPos = _readPos;
+        int available = _length - readPos;
         // Two header bytes are enough: an empty frame must not wait for a byte that never comes.
-        if (available < 2) return -1;
-        int n = ReadLength(buffer, _readPos);
-        if (available < n + 2) return -1;
+        if (available < 2)
+        {
+            data = [];
+            return -1;
+        }
+        var unread = buffer.AsSpan(readPos, available);
+        int n = unread[0] << 8 | unread[1];
+        if (available < n + 2)
+        {
+            data = [];
+            return -1;
+        }
         if (n > 0)
         {
             data = TcpCacheBuffer.Get(n)!;
-            buffer.AsSpan(_readPos + 2, n).CopyTo(data);
+            // Copy and unscramble in one pass over the payload.
+            var payload = unread.Slice(2, n);
+            if (_scrambler.isEncrypt) _scrambler.ApplyTo(payload, data);
+            else payload.CopyTo(data);
         }
-        _readPos += n + 2;
-        if (_readPos == _length) _readPos = _length = 0;
-        if (n > 0 && _scrambler.isEncrypt) _scrambler.Apply(data.AsSpan(0, n));
+        else data = [];
+        readPos += n + 2;
+        if (readPos == _length) _readPos = _length = 0;
+        else _readPos = readPos;
         return n;
     }
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Morva.Host.Network;
 
@@ -108,21 +110,48 @@ public sealed class TcpScrambler
     }
 
     /// <summary>Applies the transform regardless of the on/off flag.</summary>
-    public void Apply(Span<byte> payload)
+    public void Apply(Span<byte> payload) => ApplyTo(payload, payload);
+
+    /// <summary>
+    /// Writes the transform of <paramref name="source"/> into the first <c>source.Length</c> bytes of
+    /// <paramref name="destination"/> (regardless of the on/off flag): the receive path copies and unscrambles
+    /// in one pass. The two may be the same memory, not partly overlapping.
+    /// </summary>
+    public void ApplyTo(ReadOnlySpan<byte> source, Span<byte> destination)
     {
-        int n = payload.Length;
-        var map = _keyMap ?? (_keyMap = new KeyMap(XOR_KEY));
-        if (n <= PatternLimit)
+        int n = source.Length;
+        if (destination.Length < n) ThrowShortDestination();
+        var map = _keyMap ?? CreateKeyMap();
+        if ((uint)n > PatternLimit)
         {
-            var pattern = Volatile.Read(ref map.Patterns[n]) ?? BuildPattern(map, n);
-            // An empty pattern marks a length whose positions are all skipped.
-            if (pattern.Length != 0) XorWith(payload, pattern);
+            ApplyLong(source, destination, map);
             return;
         }
-        if (n % _skipModulus == 0) return;
-        XorByRule(payload, map);
+        // A reader that sees the pattern also sees its bytes (a dependent load).
+        var pattern = map.Patterns[n] ?? BuildPattern(map, n);
+        // An empty pattern marks a length whose positions are all skipped.
+        if (pattern.Length == 0) source.CopyTo(destination);
+        else XorInto(ref MemoryMarshal.GetReference(source), ref MemoryMarshal.GetArrayDataReference(pattern),
+            ref MemoryMarshal.GetReference(destination), (nuint)n);
     }
 
+    // The hot path keeps its throw and rare builds out of line so it stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowShortDestination() =>
+        throw new ArgumentException("The destination is shorter than the source.", "destination");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private KeyMap CreateKeyMap() => _keyMap = new KeyMap(XOR_KEY);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ApplyLong(ReadOnlySpan<byte> source, Span<byte> destination, KeyMap map)
+    {
+        source.CopyTo(destination);
+        if (source.Length % _skipModulus == 0) return;
+        XorByRule(destination[..source.Length], map);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private byte[] BuildPattern(KeyMap map, int n)
     {
         var pattern = n <= 1 || n % _skipModulus == 0 ? [] : new byte[n];
@@ -132,20 +161,27 @@ public sealed class TcpScrambler
         return pattern;
     }
 
-    private static void XorWith(Span<byte> payload, ReadOnlySpan<byte> pattern)
+    // destination = source ^ pattern over length bytes; all three hold at least length bytes (checked by the caller).
+    private static void XorInto(ref byte source, ref byte pattern, ref byte destination, nuint length)
     {
-        if (System.Numerics.Vector.IsHardwareAccelerated && payload.Length >= System.Numerics.Vector<byte>.Count)
+        nuint i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            int width = System.Numerics.Vector<byte>.Count, at = 0;
-            for (; at <= payload.Length - width; at += width)
-                (new System.Numerics.Vector<byte>(payload[at..]) ^ new System.Numerics.Vector<byte>(pattern[at..])).CopyTo(payload[at..]);
-            for (; at < payload.Length; at++) payload[at] ^= pattern[at];
-            return;
+            for (; i + 32 <= length; i += 32)
+                (Vector256.LoadUnsafe(ref source, i) ^ Vector256.LoadUnsafe(ref pattern, i)).StoreUnsafe(ref destination, i);
         }
-        var words = MemoryMarshal.Cast<byte, ulong>(payload);
-        var patternWords = MemoryMarshal.Cast<byte, ulong>(pattern);
-        for (int w = 0; w < words.Length; w++) words[w] ^= patternWords[w];
-        for (int i = words.Length * 8; i < payload.Length; i++) payload[i] ^= pattern[i];
+        if (Vector128.IsHardwareAccelerated)
+        {
+            for (; i + 16 <= length; i += 16)
+                (Vector128.LoadUnsafe(ref source, i) ^ Vector128.LoadUnsafe(ref pattern, i)).StoreUnsafe(ref destination, i);
+        }
+        for (; i + 8 <= length; i += 8)
+        {
+            ulong word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, i)) ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref pattern, i));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref destination, i), word);
+        }
+        for (; i < length; i++)
+            Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ Unsafe.Add(ref pattern, i));
     }
 
     /// <summary>The position rule: key bytes everywhere, except skipped positions and the mask position.</summary>

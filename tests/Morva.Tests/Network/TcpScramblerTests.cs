@@ -48,6 +48,30 @@ public class TcpScramblerTests : NetworkTest
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Copying_apply_matches_the_rule_and_leaves_source_and_the_rest_alone(string key)
+    {
+        var s = NetworkFixtures.NewScrambler();
+        s.SetXorKey(key);
+        var random = new Random(key.Length + 7);
+        foreach (int n in Enumerable.Range(0, 301).Concat([1024, 1025, 4099]))
+        {
+            var source = new byte[n + 5];
+            random.NextBytes(source);
+            var original = (byte[])source.Clone();
+            // A pooled destination is longer than the payload; its tail is not the payload's.
+            var destination = Enumerable.Repeat((byte)0xC3, n + 40).ToArray();
+
+            s.ApplyTo(source.AsSpan(1, n), destination.AsSpan(3));
+
+            Assert.Equal(original, source);
+            Assert.Equal(Reference(original.AsSpan(1, n).ToArray(), s.XOR_KEY), destination.AsSpan(3, n).ToArray());
+            Assert.All(destination.Take(3).Concat(destination.Skip(n + 3)), b => Assert.Equal(0xC3, b));
+        }
+        Assert.Throws<ArgumentException>(() => s.ApplyTo(new byte[5], new byte[4]));
+    }
+
     // The rule written out byte by byte, to check the word-wise implementation.
     private static byte[] Reference(byte[] payload, ulong key)
     {
