@@ -158,6 +158,8 @@ internal static class Lifecycle
             {
                 try { b.CallOnDestroy(); } catch (Exception e) { World.Report(e); }
             }
+            // OnDisable and OnDestroy may have started routines; they go with their owner.
+            b.EndRoutines();
             World.Unregister(b);
         }
         if (c.IsAttached) c.gameObject.Components.Remove(c);
@@ -172,6 +174,8 @@ internal static class Lifecycle
         {
             if (c is Behaviour b)
             {
+                // Routines started by OnDisable or OnDestroy on the way go with their owner.
+                b.EndRoutines();
                 World.Unregister(b);
                 b.ActiveAndEnabled = false;
                 b.RefreshCanUpdate();
