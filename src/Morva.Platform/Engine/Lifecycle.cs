@@ -32,8 +32,9 @@ internal static class Lifecycle
                 // A callback above may have deactivated the object again.
                 if (go.ActiveInHierarchyFlag) Activate(b);
             }
-            else
+            else if (!go.ActiveInHierarchyFlag)
             {
+                // As above: an OnDisable may have activated the object again.
                 b.EndRoutines();
                 if (b.ActiveAndEnabled) Disable(b);
             }
