@@ -26,6 +26,22 @@ public class KeyValueStoreTests
         Assert.Equal(1.5f, store.GetFloat("i"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.0f)]
+    public void Unusual_floats_survive_a_reopen(float value)
+    {
+        using var folder = new TempFolder();
+        using (var store = KeyValueFile.Open(folder.Path)) store.SetFloat("f", value);
+        using (var store = KeyValueFile.Open(folder.Path))
+        {
+            Assert.True(store.HasKey("f"));
+            Assert.Equal(value, store.GetFloat("f", 1f));
+        }
+    }
+
     [Fact]
     public void Values_survive_close_and_reopen_and_deletes_are_kept_too()
     {
