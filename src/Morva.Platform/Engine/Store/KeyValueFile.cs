@@ -266,7 +266,8 @@ internal sealed class KeyValueFile : IDisposable
             using (var clear = _db.CreateCommand())
             {
                 clear.Transaction = transaction;
-                clear.CommandText = "DELETE FROM kv";
+                // Only the kinds this build knows: rows of a newer build were never loaded and stay.
+                clear.CommandText = $"DELETE FROM kv WHERE kind IN ({(int)Kind.Int}, {(int)Kind.Float}, {(int)Kind.Text})";
                 clear.ExecuteNonQuery();
             }
             foreach ((string key, Entry entry) in _values) Upsert(key, entry);
