@@ -116,6 +116,18 @@ public class LuaErrorSafetyTests
     }
 
     [Fact]
+    public void StoringAValueLuaCannotCarryLeavesTheStackAsItWas()
+    {
+        using var lua = new LuaState();
+        lua.DoString("t = {}");
+        using var table = lua.GetGlobal<LuaTable>("t")!;
+        int top = LuaTopOf(lua);
+        Assert.Throws<NotSupportedException>(() => lua.SetGlobal("g", Guid.Empty));
+        Assert.Throws<NotSupportedException>(() => table.Set("k", Guid.Empty));
+        Assert.Equal(top, LuaTopOf(lua));
+    }
+
+    [Fact]
     public void ClosedStateRefusesCallsAndReleasingIsANoOp()
     {
         var lua = new LuaState();
