@@ -141,6 +141,13 @@ internal static class Lifecycle
         }
         if (go.IsAlive) go.transform.Unlink();
         foreach (var node in tree) MarkDestroyed(node);
+        // A callback may have moved an object of the tree elsewhere: it is gone all the same, so it
+        // must not stay linked under a live object or among the top-level ones.
+        for (int i = 1; i < tree.Count; i++)
+        {
+            var parent = tree[i].transform.parent;
+            if (parent is null || parent.gameObject.IsAlive) tree[i].transform.Unlink();
+        }
     }
 
     private static void Collect(GameObject go, List<GameObject> tree)
