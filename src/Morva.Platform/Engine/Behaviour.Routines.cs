@@ -109,11 +109,5 @@ public abstract partial class Behaviour
     }
 
     /// <summary>Ends every routine and delayed call; the owner was deactivated or destroyed.</summary>
-    internal void EndRoutines()
-    {
-        if (_routines is null) return;
-        foreach (var r in _routines) r.Stop();
-        _routines.Clear();
-        _delayedCalls?.Clear();
-    }
+    internal void EndRoutines() => StopAllCoroutines();
 }

@@ -72,9 +72,9 @@ public sealed class FrameLoop
 
         NamedMessages.Deliver();
         Lifecycle.RunStarts();
-        RunUpdates(World.Updaters);
+        RunPass(World.Updaters, late: false);
         World.Routines.RunFrameStep();
-        RunLateUpdates(World.LateUpdaters);
+        RunPass(World.LateUpdaters, late: true);
 
         Window.BeginDraw();
         try { Renderer.Render(Window); } catch (Exception e) { World.Report(e); }
@@ -128,7 +128,7 @@ public sealed class FrameLoop
 
     // The lists hold only behaviours that update now, so the loop tests nothing but holes left by
     // removals during the pass; it re-enters after a throwing callback, so the guard costs nothing per call.
-    private static void RunUpdates(BehaviourArray list)
+    private static void RunPass(BehaviourArray list, bool late)
     {
         list.BeginPass();
         var items = list.Items;
@@ -137,27 +137,8 @@ public sealed class FrameLoop
         {
             try
             {
-                for (; i < n; i++) items[i]?.CallUpdate();
-            }
-            catch (Exception e)
-            {
-                World.Report(e);
-                i++;
-            }
-        }
-        list.EndPass();
-    }
-
-    private static void RunLateUpdates(BehaviourArray list)
-    {
-        list.BeginPass();
-        var items = list.Items;
-        int n = list.Count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++) items[i]?.CallLateUpdate();
+                if (late) for (; i < n; i++) items[i]?.CallLateUpdate();
+                else for (; i < n; i++) items[i]?.CallUpdate();
             }
             catch (Exception e)
             {

@@ -32,8 +32,9 @@ internal static class Lifecycle
                 // A callback above may have deactivated the object again.
                 if (go.ActiveInHierarchyFlag) Activate(b);
             }
-            else
+            else if (!go.ActiveInHierarchyFlag)
             {
+                // As above: an OnDisable may have activated the object again.
                 b.EndRoutines();
                 if (b.ActiveAndEnabled) Disable(b);
             }
@@ -140,6 +141,13 @@ internal static class Lifecycle
         }
         if (go.IsAlive) go.transform.Unlink();
         foreach (var node in tree) MarkDestroyed(node);
+        // A callback may have moved an object of the tree elsewhere: it is gone all the same, so it
+        // must not stay linked under a live object or among the top-level ones.
+        for (int i = 1; i < tree.Count; i++)
+        {
+            var parent = tree[i].transform.parent;
+            if (parent is null || parent.gameObject.IsAlive) tree[i].transform.Unlink();
+        }
     }
 
     private static void Collect(GameObject go, List<GameObject> tree)
@@ -158,6 +166,8 @@ internal static class Lifecycle
             {
                 try { b.CallOnDestroy(); } catch (Exception e) { World.Report(e); }
             }
+            // OnDisable and OnDestroy may have started routines; they go with their owner.
+            b.EndRoutines();
             World.Unregister(b);
         }
         if (c.IsAttached) c.gameObject.Components.Remove(c);
@@ -172,6 +182,8 @@ internal static class Lifecycle
         {
             if (c is Behaviour b)
             {
+                // Routines started by OnDisable or OnDestroy on the way go with their owner.
+                b.EndRoutines();
                 World.Unregister(b);
                 b.ActiveAndEnabled = false;
                 b.RefreshCanUpdate();

@@ -154,7 +154,11 @@ internal static class TemplateCopier
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !IsFrameworkType(type))
         {
-            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            // Built by its own constructor when it has one, so the fields that are not copied hold
+            // what the constructor makes (as on a copied component), not null.
+            var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+                ? ctor.Invoke(null)
+                : RuntimeHelpers.GetUninitializedObject(type);
             map[value] = copy;
             CopyFields(value, copy, map);
             return copy;

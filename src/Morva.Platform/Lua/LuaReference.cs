@@ -78,12 +78,13 @@ public sealed class LuaTable : LuaReference
     public void Set<T>(string key, T value)
     {
         var L = PushForCall();
+        int top = LuaNative.lua_gettop(L) - 1;
         try
         {
             LuaStrings.Push(L, key);
             LuaMarshal.Get<T>().Push(State, L, value);
             LuaNative.lua_rawset(L, -3);
         }
-        finally { LuaNative.lua_pop(L, 1); }
+        finally { LuaNative.lua_settop(L, top); }
     }
 }

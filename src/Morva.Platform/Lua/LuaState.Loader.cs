@@ -19,7 +19,7 @@ public sealed partial class LuaState
         RegisterFunction("loadfile", s =>
         {
             var name = s.ToText(1) ?? throw new LuaArgumentException("loadfile: file name expected");
-            var bytes = FileLoader?.ReadFile(name);
+            var bytes = ReadScript(name);
             if (bytes is null)
             {
                 s.PushNil();
@@ -37,7 +37,7 @@ public sealed partial class LuaState
         RegisterFunction("__morva_searcher", s =>
         {
             var fileName = (s.ToText(1) ?? throw new LuaArgumentException("module name expected")).Replace('.', '/');
-            var bytes = FileLoader?.ReadFile(fileName);
+            var bytes = ReadScript(fileName);
             if (bytes is null)
             {
                 s.PushText("\n\t" + MissingFileMessage(fileName));
@@ -72,10 +72,24 @@ public sealed partial class LuaState
     public void Start()
     {
         var L = Current;
-        var bytes = FileLoader?.ReadFile(SupportScriptName) ?? BuiltInSupportScript();
+        var bytes = ReadScript(SupportScriptName) ?? BuiltInSupportScript();
         int top = lua_gettop(L);
         Load(L, bytes, "@" + SupportScriptName).ThrowIfFailed(L);
         Call(L, top, 0, 0);
+    }
+
+    /// <summary>
+    /// The bytes of a script file through the loader. A name that could leave the package (rooted,
+    /// with a drive, a backslash or a ".." step) is a missing file and never reaches the loader.
+    /// </summary>
+    private byte[]? ReadScript(string fileName) => IsPackageName(fileName) ? FileLoader?.ReadFile(fileName) : null;
+
+    private static bool IsPackageName(string fileName)
+    {
+        if (fileName.Length == 0 || fileName[0] == '/' || fileName.IndexOfAny(['\\', ':', '\0']) >= 0) return false;
+        foreach (var step in fileName.Split('/'))
+            if (step == "..") return false;
+        return true;
     }
 
     private static byte[] BuiltInSupportScript() => Resource("binding.lua");
@@ -93,7 +107,7 @@ public sealed partial class LuaState
     public void DoFile(string fileName)
     {
         var L = Current;
-        var bytes = FileLoader?.ReadFile(fileName) ?? throw new LuaException(MissingFileMessage(fileName));
+        var bytes = ReadScript(fileName) ?? throw new LuaException(MissingFileMessage(fileName));
         int top = lua_gettop(L);
         Load(L, bytes, "@" + fileName).ThrowIfFailed(L);
         Call(L, top, 0, 0);

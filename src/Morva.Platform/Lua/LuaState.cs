@@ -140,9 +140,14 @@ public sealed partial class LuaState : IDisposable
     public void SetGlobal<T>(string name, T value)
     {
         var L = Current;
-        LuaStrings.Push(L, name);
-        LuaMarshal.Get<T>().Push(this, L, value);
-        lua_rawset(L, LUA_GLOBALSINDEX);
+        int top = lua_gettop(L);
+        try
+        {
+            LuaStrings.Push(L, name);
+            LuaMarshal.Get<T>().Push(this, L, value);
+            lua_rawset(L, LUA_GLOBALSINDEX);
+        }
+        finally { lua_settop(L, top); }
     }
 
     /// <summary>A global as T (raw read); default when absent or of another kind.</summary>

@@ -30,6 +30,33 @@ public class DestroyTests
         Assert.Null(GameObject.Find("later"));
     }
 
+    private sealed class MovesChildOut : Behaviour
+    {
+        public Transform? Child;
+        public Transform? To;
+
+        protected override void OnDestroy() => Child!.SetParent(To, false);
+    }
+
+    [Fact]
+    public void A_child_moved_out_by_an_OnDestroy_goes_with_its_old_tree_and_leaves_no_trace_behind()
+    {
+        using var run = new EngineRun();
+        var keeper = new GameObject("keeper");
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        var mover = parent.AddComponent<MovesChildOut>();
+        mover.Child = child.transform;
+        mover.To = keeper.transform;
+
+        EngineObject.DestroyImmediate(parent);
+
+        Assert.False(child.IsAlive);
+        Assert.Equal(0, keeper.transform.childCount);
+        Assert.Null(keeper.transform.Find("child"));
+    }
+
     [Fact]
     public void A_destroyed_component_leaves_its_object_and_stops_being_found()
     {

@@ -9,6 +9,18 @@ public sealed class GameObjectEntry
     public GameObject? gameObject;
 }
 
+[Serializable]
+public sealed class SlotState
+{
+    public int count;
+    public readonly HashSet<string> marks = new();
+}
+
+public sealed class SlotHolder : Behaviour
+{
+    public SlotState state = new();
+}
+
 public sealed class Panel : Behaviour
 {
     public string title = "";
@@ -71,6 +83,24 @@ public class InstantiateTests
         // The template stays inert and untouched.
         Assert.Equal("", panel.awakeSaw);
         Assert.Same(button, panel.button);
+    }
+
+    [Fact]
+    public void A_copied_serializable_value_gets_its_own_constructor_made_objects()
+    {
+        using var run = new EngineRun();
+        var template = GameObject.CreateTemplate("slot");
+        var holder = template.AddComponent<SlotHolder>();
+        holder.state.count = 4;
+        holder.state.marks.Add("template only");
+
+        var copied = EngineObject.Instantiate(template).GetComponent<SlotHolder>()!;
+
+        Assert.NotSame(holder.state, copied.state);
+        Assert.Equal(4, copied.state.count);
+        Assert.NotNull(copied.state.marks);
+        Assert.NotSame(holder.state.marks, copied.state.marks);
+        Assert.Empty(copied.state.marks);
     }
 
     [Fact]

@@ -100,4 +100,34 @@ public class LifecycleOrderTests
         Assert.Contains("start failed", report.Message);
         Assert.Contains(nameof(Probe), report.Stack);
     }
+
+    private sealed class ReactivatesOnce : Behaviour
+    {
+        private bool _done;
+
+        protected override void OnDisable()
+        {
+            if (_done) return;
+            _done = true;
+            gameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void An_object_activated_again_by_an_OnDisable_keeps_its_other_behaviours_enabled()
+    {
+        using var run = new EngineRun();
+        Probe.Journal.Clear();
+        var go = new GameObject("a", typeof(ReactivatesOnce), typeof(Probe));
+        var probe = go.GetComponent<Probe>()!;
+        run.Frame();
+
+        go.SetActive(false);
+        Probe.Journal.Clear();
+        run.Frame();
+
+        Assert.True(go.activeInHierarchy);
+        Assert.True(probe.isActiveAndEnabled);
+        Assert.Contains("a.Update", Probe.Take());
+    }
 }

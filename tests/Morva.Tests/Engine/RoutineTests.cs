@@ -71,6 +71,32 @@ public class RoutineTests
         Assert.Contains("disabled resumed at frame 1", log);
     }
 
+    private sealed class StartsWhileGoing : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public readonly List<Coroutine?> Routines = new();
+
+        protected override void OnDisable() => Routines.Add(StartCoroutine(Wait(null!, Log, "from OnDisable")));
+
+        protected override void OnDestroy() => Routines.Add(StartCoroutine(Wait(null!, Log, "from OnDestroy")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_started_while_its_owner_is_destroyed_does_not_outlive_it(bool componentOnly)
+    {
+        using var run = new EngineRun();
+        var going = new GameObject("going").AddComponent<StartsWhileGoing>();
+        if (componentOnly) EngineObject.Destroy(going);
+        else EngineObject.Destroy(going.gameObject);
+        run.Frames(3);
+
+        Assert.False(going.IsAlive);
+        Assert.All(going.Routines, r => Assert.False(r?.IsRunning ?? false));
+        Assert.DoesNotContain(going.Log, l => l.Contains("resumed"));
+    }
+
     [Fact]
     public void A_routine_cannot_start_on_an_inactive_object()
     {

@@ -101,6 +101,32 @@ public class LuaErrorSafetyTests
         Assert.Equal(top, LuaTopOf(lua));
     }
 
+    [Theory]
+    [InlineData("rawset(getmetatable(newproxy(true)), '__gc', fail)")]
+    [InlineData("debug.setmetatable(newproxy(), { __gc = fail })")]
+    [InlineData("local mt = {}; debug.setmetatable(newproxy(), mt); mt.__gc = fail")]
+    [InlineData("shared = shared or { __gc = fail }; debug.setmetatable(newproxy(), shared)")]
+    public void FinalizersSetAroundTheMetatableGuardAreProtectedToo(string attach)
+    {
+        using var lua = new LuaState();
+        int top = LuaTopOf(lua);
+        lua.RegisterFunction("alloc", s => { for (int i = 0; i < 200; i++) s.PushText("garbage " + i); return 0; });
+        lua.DoString("local function fail() error('finalizer fails') end\nfor i = 1, 2000 do " + attach + " end\nfor i = 1, 2000 do alloc() end\ncollectgarbage()");
+        Assert.Equal(top, LuaTopOf(lua));
+    }
+
+    [Fact]
+    public void StoringAValueLuaCannotCarryLeavesTheStackAsItWas()
+    {
+        using var lua = new LuaState();
+        lua.DoString("t = {}");
+        using var table = lua.GetGlobal<LuaTable>("t")!;
+        int top = LuaTopOf(lua);
+        Assert.Throws<NotSupportedException>(() => lua.SetGlobal("g", Guid.Empty));
+        Assert.Throws<NotSupportedException>(() => table.Set("k", Guid.Empty));
+        Assert.Equal(top, LuaTopOf(lua));
+    }
+
     [Fact]
     public void ClosedStateRefusesCallsAndReleasingIsANoOp()
     {

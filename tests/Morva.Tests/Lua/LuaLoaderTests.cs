@@ -64,6 +64,25 @@ public class LuaLoaderTests
         Assert.DoesNotContain(loader.Asked, n => n.Contains('.') || n.EndsWith(".lua"));
     }
 
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("../outside")]
+    [InlineData("ui/../../outside")]
+    [InlineData("ui\\..\\outside")]
+    [InlineData("C:/outside")]
+    public void NamesThatWouldLeaveThePackageNeverReachTheLoader(string name)
+    {
+        var (lua, loader) = NewState(new() { [name] = "escaped = true; return {}" });
+        using var _ = lua;
+        loader.Asked.Clear();
+        Assert.Throws<LuaException>(() => lua.DoFile(name));
+        string quoted = "'" + name.Replace("\\", "\\\\") + "'";
+        lua.DoString($"dok = pcall(dofile, {quoted}); f = loadfile({quoted})");
+        lua.DoString("rok = pcall(require, '..etc')");
+        Assert.False(lua.Eval<bool>("dok or f ~= nil or rok or escaped == true"));
+        Assert.Empty(loader.Asked);
+    }
+
     [Fact]
     public void RequireOfAModuleThatIsNotATableFailsForTheHost()
     {

@@ -151,10 +151,17 @@ internal sealed class KeyValueFile : IDisposable
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(2)) continue;
+            if (reader.IsDBNull(0)) continue;
             string key = reader.GetString(0);
+            var kind = (Kind)reader.GetInt64(1);
+            // A NaN is stored as NULL, so a float row without a value is that NaN.
+            if (reader.IsDBNull(2))
+            {
+                if (kind == Kind.Float) _values[key] = new Entry(Kind.Float, 0, double.NaN, "");
+                continue;
+            }
             // Rows of an unknown kind (a newer build, a hand edit) are left alone rather than guessed at.
-            switch ((Kind)reader.GetInt64(1))
+            switch (kind)
             {
                 case Kind.Int: _values[key] = new Entry(Kind.Int, reader.GetInt64(2), 0, ""); break;
                 case Kind.Float: _values[key] = new Entry(Kind.Float, 0, reader.GetDouble(2), ""); break;
@@ -259,7 +266,8 @@ internal sealed class KeyValueFile : IDisposable
             using (var clear = _db.CreateCommand())
             {
                 clear.Transaction = transaction;
-                clear.CommandText = "DELETE FROM kv";
+                // Only the kinds this build knows: rows of a newer build were never loaded and stay.
+                clear.CommandText = $"DELETE FROM kv WHERE kind IN ({(int)Kind.Int}, {(int)Kind.Float}, {(int)Kind.Text})";
                 clear.ExecuteNonQuery();
             }
             foreach ((string key, Entry entry) in _values) Upsert(key, entry);
@@ -299,7 +307,8 @@ internal sealed class KeyValueFile : IDisposable
         _upsert.Parameters["$value"].Value = entry.Kind switch
         {
             Kind.Int => entry.Number,
-            Kind.Float => entry.Real,
+            // The driver refuses to bind a NaN; it is stored as NULL, which reads back as NaN.
+            Kind.Float => double.IsNaN(entry.Real) ? DBNull.Value : entry.Real,
             _ => entry.Text,
         };
         // With BLOB affinity the column keeps what it is given: integers stay INTEGER, floats REAL, texts TEXT.

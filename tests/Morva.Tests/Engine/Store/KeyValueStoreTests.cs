@@ -26,6 +26,52 @@ public class KeyValueStoreTests
         Assert.Equal(1.5f, store.GetFloat("i"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.0f)]
+    public void Unusual_floats_survive_a_reopen(float value)
+    {
+        using var folder = new TempFolder();
+        using (var store = KeyValueFile.Open(folder.Path)) store.SetFloat("f", value);
+        using (var store = KeyValueFile.Open(folder.Path))
+        {
+            Assert.True(store.HasKey("f"));
+            Assert.Equal(value, store.GetFloat("f", 1f));
+        }
+    }
+
+    private static void Sql(string file, string sql)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Saving_after_a_failed_write_keeps_rows_of_a_kind_this_build_does_not_know()
+    {
+        using var folder = new TempFolder();
+        using var store = KeyValueFile.Open(folder.Path);
+        store.SetInt("kept", 1);
+        // A row written by a newer build, and a write that fails once (as on a full disk).
+        Sql(store.FilePath, "INSERT INTO kv (key, kind, value) VALUES ('newer', 9, 'x');"
+            + "CREATE TRIGGER fail BEFORE INSERT ON kv WHEN NEW.key = 'boom' BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
+        store.SetInt("boom", 2);
+        Sql(store.FilePath, "DROP TRIGGER fail");
+        store.Save();
+        store.Dispose();
+
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.FilePath};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM kv WHERE key IN ('kept', 'boom', 'newer')";
+        Assert.Equal(3L, count.ExecuteScalar());
+    }
+
     [Fact]
     public void Values_survive_close_and_reopen_and_deletes_are_kept_too()
     {
