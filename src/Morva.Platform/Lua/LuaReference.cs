@@ -77,6 +77,8 @@ public sealed class LuaTable : LuaReference
     /// <summary>Stores a value raw.</summary>
     public void Set<T>(string key, T value)
     {
+        // A nil key would make lua_rawset raise through this managed frame.
+        ArgumentNullException.ThrowIfNull(key);
         var L = PushForCall();
         int top = LuaNative.lua_gettop(L) - 1;
         try

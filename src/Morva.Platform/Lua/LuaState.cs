@@ -130,6 +130,8 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Sets a global host function that reads its arguments from the stack.</summary>
     public void RegisterFunction(string name, LuaCFunction function)
     {
+        // A nil key would make lua_rawset raise through this managed frame.
+        ArgumentNullException.ThrowIfNull(name);
         var L = Current;
         LuaStrings.Push(L, name);
         PushFunction(L, new RawInvoker(function));
@@ -139,6 +141,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Sets a global (raw).</summary>
     public void SetGlobal<T>(string name, T value)
     {
+        ArgumentNullException.ThrowIfNull(name);
         var L = Current;
         int top = lua_gettop(L);
         try

@@ -164,6 +164,18 @@ public class LuaErrorSafetyTests
         Assert.Equal("cannot close a Lua state from inside a Lua call", lua.Eval<string>("err"));
     }
 
+    [Fact]
+    public void ANullNameIsRefusedBeforeItReachesLua()
+    {
+        using var lua = new LuaState();
+        var table = lua.Eval<LuaTable>("{}")!;
+        int top = LuaTopOf(lua);
+        Assert.Throws<ArgumentNullException>(() => lua.SetGlobal<int>(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => table.Set<int>(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => lua.RegisterFunction(null!, _ => 0));
+        Assert.Equal(top, LuaTopOf(lua));
+    }
+
     internal static int LuaTopOf(LuaState lua) => LuaNative_Top(lua);
 
     private static int LuaNative_Top(LuaState lua) => new LuaStack(lua, lua.Handle).Count;
