@@ -20,6 +20,30 @@ public static class XMLVariableConverter
 
     public static string ToXML(string name, Color c) => Element(name, ("r", c.r), ("g", c.g), ("b", c.b), ("a", c.a));
 
+    /// <summary>One "keyframe" element per key, each with its in-tangent, out-tangent, time and value.</summary>
+    public static string ToXML(string name, AnimationCurve curve)
+    {
+        var sb = new StringBuilder();
+        sb.Append('<').Append(name).Append(">\n");
+        foreach (var k in curve.keys)
+            sb.Append(Element("keyframe", ("inTangent", k.inTangent), ("outTangent", k.outTangent), ("time", k.time), ("value", k.value)));
+        sb.Append("</").Append(name).Append(">\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The curve of the node's "keyframe" children; the flat curve (0, 1)-(1, 1) for an absent or empty node.</summary>
+    public static AnimationCurve FromXMLtoAnimationCurve(XmlNode? node)
+    {
+        if (node is null || !node.HasChildNodes) return new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 1f));
+        var curve = new AnimationCurve();
+        foreach (XmlNode child in node.ChildNodes)
+        {
+            if (child.Name != "keyframe") continue;
+            curve.AddKey(new Keyframe(Read(child, "time"), Read(child, "value"), Read(child, "inTangent"), Read(child, "outTangent")));
+        }
+        return curve;
+    }
+
     public static Quaternion FromXMLQuaternion(XmlNode? node) => new(Read(node, "x"), Read(node, "y"), Read(node, "z"), Read(node, "w"));
 
     public static Vector3 FromXMLVector3(XmlNode? node) => new(Read(node, "x"), Read(node, "y"), Read(node, "z"));

@@ -89,4 +89,25 @@ public class VectorAndXmlTests
         Assert.Equal(new Color(0.25f, 0.5f, 1f, 0.75f), XMLVariableConverter.FromXMLtoColour(doc.DocumentElement));
         Assert.Equal(Vector3.zero, XMLVariableConverter.FromXMLVector3(null));
     }
+
+    [Fact]
+    public void An_animation_curve_round_trips_through_xml_and_an_empty_node_gives_the_flat_curve()
+    {
+        var curve = new AnimationCurve(new Keyframe(0f, 0.5f, 0f, 1.25f), new Keyframe(2f, -1.5f, 0.75f, 0f));
+        var xml = UnderGermanCulture(() => XMLVariableConverter.ToXML("ease", curve));
+        Assert.StartsWith("<ease>\n<keyframe>\n<inTangent>0</inTangent>\n<outTangent>1.25</outTangent>\n<time>0</time>\n<value>0.5</value>\n</keyframe>\n", xml);
+
+        var doc = new XmlDocument();
+        doc.LoadXml(xml);
+        var back = UnderGermanCulture(() => XMLVariableConverter.FromXMLtoAnimationCurve(doc.DocumentElement));
+        Assert.Equal(curve.keys, back.keys);
+
+        doc.LoadXml("<ease></ease>");
+        foreach (var empty in new XmlNode?[] { null, doc.DocumentElement })
+        {
+            var flat = XMLVariableConverter.FromXMLtoAnimationCurve(empty);
+            Assert.Equal(new[] { new Keyframe(0f, 1f), new Keyframe(1f, 1f) }, flat.keys);
+            Assert.Equal(1f, flat.Evaluate(0.5f));
+        }
+    }
 }
