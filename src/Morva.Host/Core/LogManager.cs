@@ -37,9 +37,9 @@ public sealed class LogManager
         Directory.CreateDirectory(LOG_PATH);
         if (startRoutine)
         {
-            _routineHost = new GameObject(nameof(LogManager));
-            EngineObject.DontDestroyOnLoad(_routineHost);
-            _routineHost.AddComponent<RoutineHost>().StartCoroutine(RollEveryHour());
+            var host = GameObject.CreatePersistent<RoutineHost>(nameof(LogManager));
+            _routineHost = host.gameObject;
+            host.StartCoroutine(RollEveryHour());
         }
         Application.logMessageReceived += OnLog;
     }

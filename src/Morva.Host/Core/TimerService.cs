@@ -153,13 +153,7 @@ public abstract partial class TimerService<TSelf> : Behaviour where TSelf : Time
     }
 
     /// <summary>A new service on its own persistent scene object <paramref name="name"/>.</summary>
-    protected static TSelf CreateOnPersistentObject(string name)
-    {
-        var go = new GameObject(name);
-        var service = go.AddComponent<TSelf>();
-        DontDestroyOnLoad(go);
-        return service;
-    }
+    protected static TSelf CreateOnPersistentObject(string name) => GameObject.CreatePersistent<TSelf>(name);
 
     /// <summary>The engine's per-frame callback runs the pass.</summary>
     protected override void Update() => Tick(Time.deltaTime, Time.unscaledDeltaTime);

@@ -44,9 +44,7 @@ public sealed class HttpController
     /// </summary>
     public void Setup()
     {
-        var go = new GameObject("SimpleWWW");
-        EngineObject.DontDestroyOnLoad(go);
-        Setup(go.AddComponent<SimpleWWW>());
+        Setup(GameObject.CreatePersistent<SimpleWWW>("SimpleWWW"));
     }
 
     /// <summary>Uses the given transport (the "SimpleWWW" scene object's component).</summary>

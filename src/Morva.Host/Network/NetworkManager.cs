@@ -21,9 +21,7 @@ public sealed class NetworkManager : Behaviour
             Debug.LogError("NetworkManager.Instance already exist");
             return Instance!;
         }
-        var go = new GameObject("NetworkManager");
-        DontDestroyOnLoad(go);
-        return Instance = go.AddComponent<NetworkManager>();
+        return Instance = GameObject.CreatePersistent<NetworkManager>("NetworkManager");
     }
 
     public void AddTcpClient(TcpClient client) => Clients.AddTcpClient(client);

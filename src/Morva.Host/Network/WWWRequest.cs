@@ -35,9 +35,7 @@ public sealed class WWWRequest : Behaviour
             Debug.LogError("WWWRequest.Instance already exist");
             return Instance!;
         }
-        var go = new GameObject("WWWRequest");
-        DontDestroyOnLoad(go);
-        return Instance = go.AddComponent<WWWRequest>();
+        return Instance = GameObject.CreatePersistent<WWWRequest>("WWWRequest");
     }
 
     /// <summary>Forgets the instance (its scene object is going away).</summary>

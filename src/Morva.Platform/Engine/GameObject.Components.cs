@@ -5,6 +5,17 @@ public sealed partial class GameObject
     /// <summary>Adds a component of type <typeparamref name="T"/>; Awake and OnEnable run at once on an active scene object.</summary>
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
+    /// <summary>
+    /// A service component on a new scene object of its own that survives scene loads, the way the host's
+    /// engine-attached singletons live ("NetworkManager", "JSTimer", ...).
+    /// </summary>
+    public static T CreatePersistent<T>(string name) where T : Component
+    {
+        var go = new GameObject(name);
+        DontDestroyOnLoad(go);
+        return go.AddComponent<T>();
+    }
+
     /// <summary>Adds a component of the given type (a non-abstract <see cref="Component"/> with a parameterless constructor).</summary>
     public Component AddComponent(Type type)
     {
