@@ -1,0 +1,11 @@
+using Morva.Engine;
+
+namespace Morva.Physics;
+
+/// <summary>Marks the object that answers for the colliders below it; no simulation runs here.</summary>
+public sealed class Rigidbody : Component
+{
+    public bool isKinematic = true;
+
+    public bool useGravity;
+}
