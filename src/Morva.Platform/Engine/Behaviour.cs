@@ -67,6 +67,12 @@ public abstract partial class Behaviour : Component
 
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>Called on every behaviour of an object, and of the objects below it, after its parent changed.</summary>
+    protected virtual void OnTransformParentChanged() { }
+
+    /// <summary>Called on the behaviours of an object after a child was added to it or taken from it.</summary>
+    protected virtual void OnTransformChildrenChanged() { }
+
     internal void CallAwake() => Awake();
 
     internal void CallOnEnable() => OnEnable();
@@ -86,6 +92,10 @@ public abstract partial class Behaviour : Component
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
 
     internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+
+    internal void CallOnTransformParentChanged() => OnTransformParentChanged();
+
+    internal void CallOnTransformChildrenChanged() => OnTransformChildrenChanged();
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 

@@ -61,6 +61,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
                 throw new InvalidOperationException("scene objects and templates cannot be parented to each other; instantiate the template");
         }
         var world = worldPositionStays ? CaptureWorld() : default;
+        var oldParent = _parent;
         DetachFromParent();
         _parent = parent;
         if (parent is null)
@@ -73,7 +74,36 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
         }
         if (worldPositionStays) RestoreWorld(world);
         else MarkDirty();
-        if (!go.IsTemplate) Lifecycle.RefreshActive(go);
+        if (go.IsTemplate) return;
+        Lifecycle.RefreshActive(go);
+        NotifyHierarchyChanged(oldParent, parent);
+    }
+
+    /// <summary>Tells the moved subtree that its parent changed, and both parents that their children did.</summary>
+    private void NotifyHierarchyChanged(Transform? oldParent, Transform? newParent)
+    {
+        if (oldParent is not null && oldParent.IsAlive) NotifyChildrenChanged(oldParent);
+        if (newParent is not null && newParent.IsAlive) NotifyChildrenChanged(newParent);
+        if (IsAlive) NotifyParentChanged(this);
+    }
+
+    private static void NotifyChildrenChanged(Transform t)
+    {
+        foreach (var b in t.gameObject.GetComponents<Behaviour>())
+        {
+            if (!b.IsAlive) continue;
+            try { b.CallOnTransformChildrenChanged(); } catch (Exception e) { World.Report(e); }
+        }
+    }
+
+    private static void NotifyParentChanged(Transform t)
+    {
+        foreach (var b in t.gameObject.GetComponents<Behaviour>())
+        {
+            if (!b.IsAlive) continue;
+            try { b.CallOnTransformParentChanged(); } catch (Exception e) { World.Report(e); }
+        }
+        foreach (var child in t._children.ToArray()) NotifyParentChanged(child);
     }
 
     private void DetachFromParent()
