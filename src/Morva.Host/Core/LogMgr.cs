@@ -20,7 +20,7 @@ public static class LogMgr
     public static readonly float startTick = Time.realtimeSinceStartup;
 
     /// <summary>The resource version text when the class was first used.</summary>
-    public static readonly string beforeVersion = "";
+    public static readonly string beforeVersion = GameVersion.ResVersion;
 
     public static void StartGameLog() { }
 
