@@ -118,7 +118,7 @@ internal sealed unsafe class FreeTypeFace : IDisposable
         ref var bitmap = ref slot->bitmap;
         int w = (int)bitmap.width, h = (int)bitmap.rows;
         var coverage = new byte[w * h];
-        if (bitmap.pixel_mode == FT_Pixel_Mode.Gray && bitmap.buffer is not null)
+        if (bitmap.pixel_mode == FT_Pixel_Mode.Gray && bitmap.buffer is not null && bitmap.pitch >= w)
         {
             for (int row = 0; row < h; row++)
                 new ReadOnlySpan<byte>(bitmap.buffer + (nint)row * bitmap.pitch, w).CopyTo(coverage.AsSpan(row * w, w));

@@ -219,3 +219,23 @@ public class FontTests
         Assert.False(good.GetCharacterInfo('A', out _, 20));
     }
 }
+
+public class FreeTypeLayoutTests
+{
+    // Offsets of the fields read from FreeType's structs, as its headers lay them out on 64-bit Linux.
+    [Theory]
+    [InlineData(typeof(FT_FaceRec), nameof(FT_FaceRec.face_flags), 16)]
+    [InlineData(typeof(FT_FaceRec), nameof(FT_FaceRec.style_flags), 24)]
+    [InlineData(typeof(FT_FaceRec), nameof(FT_FaceRec.family_name), 40)]
+    [InlineData(typeof(FT_FaceRec), nameof(FT_FaceRec.units_per_EM), 136)]
+    [InlineData(typeof(FT_FaceRec), nameof(FT_FaceRec.height), 142)]
+    [InlineData(typeof(FT_FaceRec), nameof(FT_FaceRec.glyph), 152)]
+    [InlineData(typeof(FT_GlyphSlotRec), nameof(FT_GlyphSlotRec.advance), 128)]
+    [InlineData(typeof(FT_GlyphSlotRec), nameof(FT_GlyphSlotRec.bitmap), 152)]
+    [InlineData(typeof(FT_GlyphSlotRec), nameof(FT_GlyphSlotRec.bitmap_left), 192)]
+    [InlineData(typeof(FT_GlyphSlotRec), nameof(FT_GlyphSlotRec.bitmap_top), 196)]
+    [InlineData(typeof(FT_Bitmap), nameof(FT_Bitmap.buffer), 16)]
+    [InlineData(typeof(FT_Bitmap), nameof(FT_Bitmap.pixel_mode), 26)]
+    public void Interop_structs_match_the_native_layout(Type type, string field, int offset) =>
+        Assert.Equal(offset, (int)System.Runtime.InteropServices.Marshal.OffsetOf(type, field));
+}
