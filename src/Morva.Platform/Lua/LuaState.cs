@@ -61,8 +61,11 @@ public sealed partial class LuaState : IDisposable
 
     public bool IsClosed => _L == 0;
 
-    /// <summary>Where the layer reports misses (an unknown global function) and released-reference faults.</summary>
-    public Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
+    /// <summary>
+    /// Where the layer reports misses (an unknown global function) and released-reference faults; by
+    /// default an error on the engine console, so the host's logger files it.
+    /// </summary>
+    public Action<string> Log { get; set; } = static message => Morva.Engine.Debug.LogError(message);
 
     /// <summary>Host objects held for the scripts.</summary>
     public LuaObjectTable Objects { get; }
