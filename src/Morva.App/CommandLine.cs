@@ -27,8 +27,7 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var empty = new Dictionary<string, string>();
-        if (args.Contains("--help")) return new CommandLine(new EngineOptions(), empty, help: true);
+        if (args.Contains("--help")) return new CommandLine(new EngineOptions(), new Dictionary<string, string>(), help: true);
 
         var engine = EngineOptions.Parse(args);
         var host = new Dictionary<string, string>(StringComparer.Ordinal);
