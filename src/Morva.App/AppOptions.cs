@@ -1,4 +1,5 @@
 using System.Text;
+using Morva.Host.Core;
 
 namespace Morva.App;
 
@@ -13,7 +14,8 @@ public sealed record AppOption(string Name, string? Value, string Help, string? 
 /// </summary>
 public static class AppOptions
 {
-    public static readonly IReadOnlyList<AppOption> All =
+    // Declared first: the list below is built from it when the class is first used.
+    private static readonly AppOption[] EngineSwitches =
     [
         new("--platform", "android|ios|desktop", "which device it presents itself as (default android)"),
         new("--data-dir", "DIR", "writable data (default $XDG_DATA_HOME/morva or ~/.local/share/morva)"),
@@ -22,8 +24,12 @@ public static class AppOptions
         new("--headless", null, "the same frame loop without a window"),
         new("--frames", "N", "quit in order after N frames"),
         new("--screenshot", "FILE.png", "with --frames: write the last frame's picture"),
-        new("--dev", null, "developer mode", ReservedFor: "the script host"),
-        new("--offline", null, "start without the update servers", ReservedFor: "start-up"),
+    ];
+
+    public static readonly IReadOnlyList<AppOption> All =
+    [
+        .. EngineSwitches,
+        .. HostOptions.Switches.Select(s => new AppOption(s.Name, null, s.Help)),
         new("--help", null, "print this help and exit"),
     ];
 
