@@ -20,6 +20,9 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
 {
     private const int ChunkSize = 16 * 1024;
 
+    // Without a length, progress reaches one half at this many bytes.
+    private const double UnknownLengthScale = 1 << 20;
+
     private static readonly HttpClient Shared = NewClient(new SocketsHttpHandler());
 
     private readonly CancellationTokenSource _cancel = new();
@@ -49,14 +52,19 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     /// <summary>A routine that yields the request resumes once it is done.</summary>
     public override bool keepWaiting => !_done;
 
-    /// <summary>Download progress 0..1; 1 once done. Without a Content-Length it stays 0 until done.</summary>
+    /// <summary>
+    /// Download progress 0..1; 1 once done. With a Content-Length the share received; without one an estimate
+    /// that rises with every byte received. Below 1 until done either way; <see cref="bytesDownloaded"/> is exact.
+    /// </summary>
     public float progress
     {
         get
         {
             if (_done) return 1f;
             long expected = Interlocked.Read(ref _expected);
-            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref _received) / expected, 0f, 0.999f) : 0f;
+            double received = Interlocked.Read(ref _received);
+            double share = expected > 0 ? received / expected : received / (received + UnknownLengthScale);
+            return Math.Clamp((float)share, 0f, 0.999f);
         }
     }
 

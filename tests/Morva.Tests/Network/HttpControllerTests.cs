@@ -6,7 +6,7 @@ namespace Morva.Tests.Network;
 
 public class HttpControllerTests : NetworkTest
 {
-    private sealed class Rig : IAsyncDisposable
+    internal sealed class Rig : IAsyncDisposable
     {
         public readonly HttpFileServer Cdn = HttpFileServer.Start();
         public readonly HttpDnsServer Dns = HttpDnsServer.Start();
@@ -139,10 +139,16 @@ public class HttpControllerTests : NetworkTest
     [Theory]
     [InlineData("not a url?token=secret", "host is null url=not a url")]
     [InlineData("file:///tmp/x", "host is null url=file:///tmp/x")]
-    public async Task A_url_without_a_host_is_refused_at_once(string url, string error)
+    [InlineData("ftp://a.b/x?k=v", "host is null url=ftp://a.b/x")]
+    [InlineData("ws://127.0.0.1/x", "host is null url=ws://127.0.0.1/x")]
+    public async Task A_url_without_an_http_host_is_refused_at_once(string url, string error)
     {
         await using var rig = new Rig();
-        Assert.Equal((null, error), rig.Download(url));
+        var errors = new List<string>();
+        Assert.False(rig.Service.DownLoad(url, _ => errors.Add("body"), null, e => errors.Add(e.Message)));
+        Assert.Equal([error], errors);
+        Assert.Equal(0, rig.Transport.RunningCount);
+        Assert.Equal(0, rig.Resolves);
     }
 
     [Fact]
@@ -181,6 +187,8 @@ public class HttpControllerTests : NetworkTest
     [InlineData("http://localhost/x", "localhost")]
     [InlineData("https://10.0.0.1:8443/x?h=cdn.example.com", "10.0.0.1")]
     [InlineData("http://[::1]:81/x", "::1")]
+    [InlineData("ftp://a.b/x", "")]
+    [InlineData("file:///tmp/x", "")]
     [InlineData("no url", "")]
     public void Hosts_come_from_the_authority(string url, string host) => Assert.Equal(host, NetworkUrl.GetHost(url));
 

@@ -117,6 +117,21 @@ public class WWWTests
         Assert.Equal("Request aborted", stall.error);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Progress_moves_with_the_bytes_with_or_without_a_length(bool chunked)
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/slow", new byte[400]);
+        http.SetFault("/slow", chunked ? new HttpFault.ChunkedTrickle(100, 100) : new HttpFault.Trickle(100, 100));
+        using var slow = WWW.Get(http.Url("/slow"));
+        Assert.True(NetworkFixtures.WaitUntil(() => slow.progress is > 0f and < 1f), "no progress before the end");
+        Done(slow);
+        Assert.Equal(400, slow.bytes!.Length);
+        Assert.Equal(1f, slow.progress);
+    }
+
     [Fact]
     public async Task A_pinned_address_keeps_the_host_name_of_the_url()
     {
