@@ -160,6 +160,41 @@ public class HttpControllerTests : NetworkTest
         Assert.False(called);
     }
 
+    [Theory]
+    [InlineData("relative")]
+    [InlineData("named")]
+    [InlineData("elsewhere")]
+    public async Task A_redirect_keeps_the_pinned_site_only_within_it(string kind)
+    {
+        await using var rig = new Rig();
+        await using var other = HttpFileServer.Start();
+        other.AddFile("/f.bin", "other site");
+        rig.Dns.SetAnswer("cdn.invalid", "127.0.0.1");
+        var location = kind switch
+        {
+            "relative" => "/f.bin",
+            "named" => $"http://cdn.invalid:{rig.Cdn.Port}/f.bin",
+            _ => other.Url("/f.bin"),
+        };
+        rig.Cdn.SetFault("/r", new HttpFault.Redirect(location));
+        var (body, error) = rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/r?k=1", new Dictionary<string, string> { ["X-Caller"] = "1" });
+        Assert.Null(error);
+        if (kind == "elsewhere")
+        {
+            Assert.Equal("other site", body);
+            var seen = other.Requests.Single();
+            Assert.Equal($"127.0.0.1:{other.Port}", seen.Header("Host"));
+            Assert.Equal("1", seen.Header("X-Caller"));
+            Assert.Single(rig.Cdn.Requests);
+            return;
+        }
+        Assert.Equal("payload", body);
+        Assert.Empty(other.Requests);
+        var hops = rig.Cdn.Requests;
+        Assert.Equal(["/r", "/f.bin"], hops.Select(r => r.Path));
+        Assert.All(hops, r => Assert.StartsWith("cdn.invalid", r.Header("Host"), StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task An_https_url_keeps_its_host_and_only_the_connection_is_pinned()
     {

@@ -155,6 +155,20 @@ public class WWWTests
         Assert.Equal("moved", www.text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_redirect_loop_ends_with_the_redirect_as_the_error(bool hostHeader)
+    {
+        await using var http = HttpFileServer.Start();
+        http.SetFault("/loop", new HttpFault.Redirect("/loop"));
+        var headers = hostHeader ? new Dictionary<string, string> { ["Host"] = "site.invalid" } : null;
+        using var www = Done(WWW.Get(http.Url("/loop"), headers));
+        Assert.Equal("HTTP/1.1 302 Found", www.error);
+        Assert.Equal(11, http.Requests.Count);
+        if (hostHeader) Assert.All(http.Requests, r => Assert.Equal("site.invalid", r.Header("Host")));
+    }
+
     [Fact]
     public void The_download_cache_clear_succeeds() => Assert.True(WWW.ClearCache());
 }
