@@ -11,7 +11,7 @@ namespace Morva.Host.Network;
 /// The HTTP transport under the download service, the component of the persistent scene object "SimpleWWW":
 /// each request is a small step machine advanced once per frame by <see cref="Pump"/> on the main thread, with up to three attempts a second apart, a stall
 /// time-out between progress changes, recognition of HTML error pages and CDN failure reports. Exactly one
-/// of a request's body and error callbacks is called.
+/// of a request's body and error callbacks is called, unless <see cref="Receive"/> throws at once.
 /// </summary>
 public sealed partial class SimpleWWW : Behaviour
 {

@@ -65,8 +65,9 @@ public sealed partial class WWW
 
     /// <summary>
     /// Follows redirects of a request whose Host header names <paramref name="site"/> at the URL's address. A hop
-    /// within the site (a relative Location, the same address, or the site's own name) goes to that address with
-    /// the site's name; a hop to any other host is a fresh request with its own host, and the pin ends there.
+    /// within the site (a relative Location, the same address, or the site's own name over the same scheme) goes to
+    /// that address with the site's name; a hop to any other host is a fresh request with its own host, and the
+    /// pin ends there.
     /// Otherwise as the automatic redirects: at most ten, never from https to http, POST becomes GET on 301-303.
     /// </summary>
     private static async Task<HttpResponseMessage> SendWithinSite(HttpClient client, HttpRequestMessage first, string site,
@@ -89,7 +90,8 @@ public sealed partial class WWW
             {
                 host = request.Headers.Host;
             }
-            else if (pinned && string.Equals(target.IdnHost, siteName, StringComparison.OrdinalIgnoreCase))
+            // Only over the same scheme: TLS would check the address in place of the name.
+            else if (pinned && target.Scheme == address.Scheme && string.Equals(target.IdnHost, siteName, StringComparison.OrdinalIgnoreCase))
             {
                 host = target.IsDefaultPort ? siteName : siteName + ":" + target.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 target = new UriBuilder(target) { Host = address.Host }.Uri;
