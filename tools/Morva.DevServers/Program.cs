@@ -8,7 +8,7 @@ public static class Program
     private const string Usage = """
         usage: Morva.DevServers <server> [options]      (every server binds loopback only)
           game     [--port N] [--ipv6] [--split A,B,..] [--batch N] [--close-after N] [--refuse]
-          http     [--port N] [--ipv6] [--root DIR] [--fault PATH=refuse|404|500|html|stall|trickle]...
+          http     [--port N] [--ipv6] [--root DIR] [--fault PATH=refuse|404|500|html|stall|trickle|chunked]...
           httpdns  [--port N] [--answer HOST=ADDR;ADDR]...
           eventlog [--port N]   (default port 10003)
         """;
@@ -86,6 +86,7 @@ public static class Program
         "html" => new HttpFault.Html("<html><body>error page</body></html>"),
         "stall" => new HttpFault.StallAfterHeaders(),
         "trickle" => new HttpFault.Trickle(16, 500),
+        "chunked" => new HttpFault.ChunkedTrickle(16, 500),
         _ => throw new ArgumentException("unknown fault: " + text),
     };
 
