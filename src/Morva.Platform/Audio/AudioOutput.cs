@@ -26,21 +26,26 @@ internal sealed class SilentAudioSink : IAudioSink
 }
 
 /// <summary>
-/// Chooses the sink once: the sound device through Raylib when the engine runs in a window, output
-/// is enabled and a device opens; the silent sink otherwise (a headless run never touches the device).
+/// The sound device through Raylib when the engine runs in a window, output is enabled and a device
+/// opens; the silent sink otherwise, so a headless run never touches the device. The device is
+/// tried once, the first time a source plays in a window.
 /// </summary>
 internal static class AudioOutput
 {
-    private static IAudioSink? _sink;
+    private static IAudioSink? _device;
+    private static bool _deviceTried;
 
-    public static IAudioSink Sink => _sink ??= Choose();
-
-    /// <summary>Whether sound reaches a device.</summary>
-    public static bool IsAudible => Sink is not SilentAudioSink;
-
-    private static IAudioSink Choose()
+    public static IAudioSink Sink
     {
-        if (!AudioSettings.outputEnabled || FrameLoop.Current?.Window is not { HasWindow: true }) return SilentAudioSink.Instance;
-        return RaylibAudioMixer.TryOpen() ?? (IAudioSink)SilentAudioSink.Instance;
+        get
+        {
+            if (!AudioSettings.outputEnabled || FrameLoop.Current?.Window is not { HasWindow: true }) return SilentAudioSink.Instance;
+            if (!_deviceTried)
+            {
+                _deviceTried = true;
+                _device = RaylibAudioMixer.TryOpen();
+            }
+            return _device ?? SilentAudioSink.Instance;
+        }
     }
 }
