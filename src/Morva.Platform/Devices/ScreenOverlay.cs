@@ -23,6 +23,9 @@ public interface IScreenOverlay
     IReadOnlyList<OverlayLine> Lines { get; }
 }
 
+/// <summary>Where one overlay line goes, for a renderer that places text from the window's top-left.</summary>
+public readonly record struct OverlayTextPlacement(string Text, float X, float YFromTop, float Size, Color Color);
+
 /// <summary>The overlays showing now, oldest first (draw in this order, so the newest lies on top). Main thread.</summary>
 public static class ScreenOverlays
 {
@@ -36,6 +39,37 @@ public static class ScreenOverlays
             Shown.RemoveAll(static o => o is EngineObject { IsAlive: false });
             return Shown;
         }
+    }
+
+    /// <summary>The overlay's rectangle measured from the window's top-left, as window backends draw.</summary>
+    public static Rect TopLeftRect(IScreenOverlay overlay)
+    {
+        var r = overlay.ScreenRect;
+        return new Rect(r.x, Screen.height - r.y - r.height, r.width, r.height);
+    }
+
+    /// <summary>
+    /// Places the overlay's lines: one below the other from a margin under the rectangle's top, or
+    /// as a block centred in it; each centred line is centred by <paramref name="measureWidth"/>
+    /// (text and size to pixels). Lines that fall below the rectangle are left out.
+    /// </summary>
+    public static List<OverlayTextPlacement> LayoutText(IScreenOverlay overlay, Func<string, float, float> measureWidth)
+    {
+        var rect = TopLeftRect(overlay);
+        var lines = overlay.Lines;
+        const float Margin = 12f, Spacing = 1.3f;
+        float total = 0;
+        foreach (var l in lines) total += l.Size * Spacing;
+        float y = overlay.CentreLines ? rect.y + (rect.height - total) / 2f : rect.y + Margin;
+        var placed = new List<OverlayTextPlacement>(lines.Count);
+        foreach (var line in lines)
+        {
+            if (y + line.Size > rect.y + rect.height) break;
+            float x = overlay.CentreLines ? rect.x + (rect.width - measureWidth(line.Text, line.Size)) / 2f : rect.x + Margin;
+            if (line.Text.Length > 0) placed.Add(new OverlayTextPlacement(line.Text, x, y, line.Size, line.Color));
+            y += line.Size * Spacing;
+        }
+        return placed;
     }
 
     internal static void Show(IScreenOverlay overlay)

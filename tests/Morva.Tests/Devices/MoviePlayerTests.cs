@@ -83,3 +83,30 @@ public sealed class MoviePlayerTests : IDisposable
         }
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class ScreenOverlayLayoutTests
+{
+    [Fact]
+    public void Lines_are_placed_from_the_top_left_centred_for_the_movie_and_from_the_edge_for_the_web_panel()
+    {
+        using var run = new EngineRun();
+        Handheld.PlayFullScreenMovie("m.mp4", Color.black, FullScreenMovieControlMode.Full);
+        var view = new GameObject("web").AddComponent<UniWebView>();
+        view.insets = new UniWebViewEdgeInsets(100, 50, 0, 0);
+        view.Load("https://example.com/");
+        view.Show();
+        var (movie, panel) = (ScreenOverlays.Visible[0], ScreenOverlays.Visible[1]);
+
+        var centred = ScreenOverlays.LayoutText(movie, (text, size) => text.Length * 10f);
+        var left = ScreenOverlays.LayoutText(panel, (text, size) => 0);
+
+        Assert.Equal((Screen.width - "m.mp4".Length * 10f) / 2f, centred[0].X);
+        Assert.True(centred[0].YFromTop > Screen.height / 3f && centred[^1].YFromTop < Screen.height * 2 / 3f);
+        Assert.Equal(new Rect(50, 100, Screen.width - 50, Screen.height - 100), ScreenOverlays.TopLeftRect(panel));
+        Assert.Equal(62f, left[0].X);
+        Assert.Equal(112f, left[0].YFromTop);
+        Assert.True(left.Zip(left.Skip(1)).All(p => p.First.YFromTop < p.Second.YFromTop));
+        EngineObject.DestroyImmediate(view.gameObject);
+    }
+}
