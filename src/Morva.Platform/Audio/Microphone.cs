@@ -137,19 +137,20 @@ public static class Microphone
         var path = AudioSettings.microphoneWavPath;
         if (string.IsNullOrEmpty(path)) return null;
         var info = new FileInfo(path);
-        if (!info.Exists) return null;
         // A file that cannot be read is reported once, not at every look at the device list.
-        if (_file is { } cached && cached.Path == path && cached.Written == info.LastWriteTimeUtc && cached.Length == info.Length) return cached.Wav;
+        long length = info.Exists ? info.Length : -1;
+        if (_file is { } cached && cached.Path == path && cached.Written == info.LastWriteTimeUtc && cached.Length == length) return cached.Wav;
         WavData? wav = null;
         try
         {
+            if (!info.Exists) throw new FileNotFoundException("no such file");
             wav = WavReader.Read(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError($"Microphone: cannot read {path}: {e.Message}");
         }
-        _file = (path, info.LastWriteTimeUtc, info.Length, wav);
+        _file = (path, info.LastWriteTimeUtc, length, wav);
         return wav;
     }
 

@@ -16,9 +16,9 @@ internal sealed unsafe class RaylibAudioMixer : IAudioSink
     private const int OutputRate = 44100;
 
     private static RaylibAudioMixer? _instance;
-    private static Voice[] _voices = Array.Empty<Voice>();
+    private static MixerVoice[] _voices = Array.Empty<MixerVoice>();
 
-    private readonly Dictionary<AudioSource, Voice> _bySource = new();
+    private readonly Dictionary<AudioSource, MixerVoice> _bySource = new();
     private AudioStream _stream;
 
     private RaylibAudioMixer() { }
@@ -52,7 +52,7 @@ internal sealed unsafe class RaylibAudioMixer : IAudioSink
     public void Play(AudioSource source, AudioClip clip, double offsetSeconds, bool loop, float volume)
     {
         Stop(source);
-        var voice = new Voice(clip.Data, clip.channels, (double)clip.frequency / OutputRate, loop)
+        var voice = new MixerVoice(clip.Data, clip.channels, (double)clip.frequency / OutputRate, loop)
         {
             Cursor = offsetSeconds * clip.frequency,
             Volume = volume,
@@ -77,7 +77,7 @@ internal sealed unsafe class RaylibAudioMixer : IAudioSink
     {
         if (!ReferenceEquals(_instance, this)) return;
         _instance = null;
-        Volatile.Write(ref _voices, Array.Empty<Voice>());
+        Volatile.Write(ref _voices, Array.Empty<MixerVoice>());
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
@@ -96,36 +96,5 @@ internal sealed unsafe class RaylibAudioMixer : IAudioSink
         {
             // Nothing may escape into the device thread; a broken voice is heard as silence.
         }
-    }
-
-    private sealed class Voice(float[] data, int channels, double step, bool loop)
-    {
-        public double Cursor;
-        public volatile float Volume;
-
-        public void MixInto(Span<float> output)
-        {
-            int frames = data.Length / channels;
-            if (frames == 0) return;
-            float volume = Volume;
-            for (int i = 0; i < output.Length; i += 2)
-            {
-                if (Cursor >= frames)
-                {
-                    if (!loop) return;
-                    Cursor %= frames;
-                }
-                int a = (int)Cursor;
-                int b = a + 1 < frames ? a + 1 : (loop ? 0 : a);
-                float w = (float)(Cursor - a);
-                float left = Sample(a, 0) * (1 - w) + Sample(b, 0) * w;
-                float right = channels > 1 ? Sample(a, 1) * (1 - w) + Sample(b, 1) * w : left;
-                output[i] += left * volume;
-                output[i + 1] += right * volume;
-                Cursor += step;
-            }
-        }
-
-        private float Sample(int frame, int channel) => data[frame * channels + channel];
     }
 }
