@@ -98,6 +98,39 @@ public class UniWebViewTests
         Clipboard.text = "";
     }
 
+    [Fact]
+    public void Ctrl_O_opens_the_whole_address_in_the_system_browser()
+    {
+        using var run = new EngineRun();
+        var dir = Directory.CreateTempSubdirectory("morva-web-");
+        var previous = Application.UrlOpener;
+        try
+        {
+            var record = Path.Combine(dir.FullName, "opened");
+            var opener = Path.Combine(dir.FullName, "opener");
+            File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{record}'\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Application.UrlOpener = opener;
+            var view = View(run, out _);
+            view.Load("https://login.example.com/authorize?client=7");
+            view.Show();
+            run.Frame();
+
+            run.Window.Press(KeyCode.RightControl);
+            run.Window.Press(KeyCode.O);
+            run.Frame();
+
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(record) && File.ReadAllText(record).Length > 0, TimeSpan.FromSeconds(30)));
+            Assert.Equal("https://login.example.com/authorize?client=7", File.ReadAllText(record));
+            Assert.Contains(view.Lines, l => l.Text == "opened in the browser");
+        }
+        finally
+        {
+            Application.UrlOpener = previous;
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("scheme://path?k=v", "scheme", "path", "k=v")]
     [InlineData("cb://a/b?x=1&x=2&flag#frag", "cb", "a/b", "x=2,flag=")]

@@ -147,6 +147,10 @@ public class RaycastTests
         var template = GameObject.CreateTemplate("template");
         template.AddComponent<BoxCollider>().size = new Vector3(9, 9, 0);
         Assert.Equal(new[] { "child" }, Names(EnginePhysics.RaycastAll(Forward)));
+        // Its live copy is.
+        var copy = EngineObject.Instantiate(template);
+        copy.name = "copy";
+        Assert.Equal(new[] { "copy", "child" }, Names(EnginePhysics.RaycastAll(Forward)));
     }
 
     [Fact]
