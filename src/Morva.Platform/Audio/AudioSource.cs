@@ -86,8 +86,7 @@ public sealed class AudioSource : Behaviour
         get
         {
             CheckEnd();
-            if (_paused) return (float)_pausedAt;
-            if (!_playing) return (float)_pausedAt;
+            if (_paused || !_playing) return (float)_pausedAt;
             double t = Now - _origin;
             return (float)(loop && _clip is { length: > 0 } c ? t % c.length : t);
         }
