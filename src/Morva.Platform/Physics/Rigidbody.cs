@@ -2,7 +2,7 @@ using Morva.Engine;
 
 namespace Morva.Physics;
 
-/// <summary>Marks the object that answers for the colliders below it; no simulation runs here.</summary>
+/// <summary>Marks the object that answers for the colliders below it in ray casts; no simulation runs here.</summary>
 public sealed class Rigidbody : Component
 {
     public bool isKinematic = true;
