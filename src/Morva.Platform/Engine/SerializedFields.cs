@@ -112,6 +112,13 @@ internal static class SerializedFields
         return ctor is not null ? ctor.Invoke(null) : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
     }
 
+    /// <summary>An empty dictionary of the declared type, with the comparer of <paramref name="made"/> when that is one of that type.</summary>
+    public static System.Collections.IDictionary NewDictionary(Type declared, object? made)
+    {
+        var comparer = made is not null && made.GetType() == declared ? declared.GetProperty("Comparer")!.GetValue(made) : null;
+        return (System.Collections.IDictionary)(comparer is null ? Activator.CreateInstance(declared)! : Activator.CreateInstance(declared, comparer)!);
+    }
+
     private static bool IsFrameworkType(Type type) => type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
 
     /// <summary>Calls the hook before a store; a throwing hook is reported and the store goes on.</summary>

@@ -90,7 +90,11 @@ internal static class TemplateCopier
         {
             foreach (var f in SerializedFields.Of(type))
             {
-                var copied = Copy(f.GetValue(source), f.FieldType);
+                var value = f.GetValue(source);
+                // A dictionary keeps the comparer the copy's constructor chose, as a loaded template does.
+                var copied = value is IDictionary dict && SerializedFields.KindOf(f.FieldType) == SerialKind.Dictionary
+                    ? CopyDictionary(dict, f.FieldType, f.GetValue(target))
+                    : Copy(value, f.FieldType);
                 f.SetValue(target, copied);
             }
         }
@@ -121,7 +125,7 @@ internal static class TemplateCopier
                 {
                     SerialKind.Array => CopyArray((Array)value, declared.GetElementType()!),
                     SerialKind.List => CopyList((IList)value, declared),
-                    SerialKind.Dictionary => CopyDictionary((IDictionary)value, declared),
+                    SerialKind.Dictionary => CopyDictionary((IDictionary)value, declared, null),
                     SerialKind.Plain => CopyPlain(value, declared),
                     _ => null,
                 };
@@ -155,11 +159,10 @@ internal static class TemplateCopier
             return copy;
         }
 
-        private IDictionary CopyDictionary(IDictionary dict, Type declared)
+        private IDictionary CopyDictionary(IDictionary dict, Type declared, object? made)
         {
             var args = declared.GetGenericArguments();
-            var comparer = declared.GetProperty("Comparer")!.GetValue(dict);
-            var copy = (IDictionary)Activator.CreateInstance(declared, comparer)!;
+            var copy = SerializedFields.NewDictionary(declared, made);
             foreach (DictionaryEntry e in dict)
             {
                 var key = Copy(e.Key, args[0]);

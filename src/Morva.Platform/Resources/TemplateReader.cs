@@ -112,7 +112,10 @@ internal sealed class TemplateReader(ITemplateAssetResolver? assets, string sour
         {
             if (!e.TryGetProperty(key, out var value)) continue;
             _where.Push(key);
-            field.SetValue(target, ReadValue(value, field.FieldType));
+            // A dictionary keeps the comparer the owner's constructor chose; the file does not hold it.
+            field.SetValue(target, SerializedFields.KindOf(field.FieldType) == SerialKind.Dictionary && value.ValueKind != JsonValueKind.Null
+                ? ReadDictionary(value, field.FieldType, field.GetValue(target))
+                : ReadValue(value, field.FieldType));
             _where.Pop();
         }
     }
@@ -155,16 +158,16 @@ internal sealed class TemplateReader(ITemplateAssetResolver? assets, string sour
                 foreach (var item in items) list.Add(ReadValue(item, element));
                 return list;
             }
-            case SerialKind.Dictionary: return ReadDictionary(e, declared);
+            case SerialKind.Dictionary: return ReadDictionary(e, declared, null);
             case SerialKind.Plain: return ReadPlain(e, declared);
             default: throw Fault($"{declared.Name} is not a stored kind");
         }
     }
 
-    private IDictionary ReadDictionary(JsonElement e, Type declared)
+    private IDictionary ReadDictionary(JsonElement e, Type declared, object? made)
     {
         var args = declared.GetGenericArguments();
-        var dict = (IDictionary)Activator.CreateInstance(declared)!;
+        var dict = SerializedFields.NewDictionary(declared, made);
         foreach (var pair in Items(e, declared.Name))
         {
             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2) throw Fault("a dictionary entry is not a [key, value] pair");
