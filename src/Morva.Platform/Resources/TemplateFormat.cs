@@ -87,8 +87,9 @@ public static class TemplateFormat
         {
             return new TemplateReader(assets, sourceName).Read(utf8);
         }
-        catch (Exception e) when (e is TemplateFormatException or System.Text.Json.JsonException or FormatException or OverflowException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The file comes from outside: whatever it holds ends here as a logged failure.
             Debug.LogError($"Template {sourceName} cannot be loaded: {e.Message}");
             return null;
         }
