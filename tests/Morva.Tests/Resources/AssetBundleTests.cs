@@ -194,6 +194,28 @@ public class AssetBundleTests
         Assert.NotNull(Shader.Find("Unlit/Transparent Colored"));
     }
 
+    [Fact]
+    public void A_shader_of_a_name_we_have_no_program_for_becomes_findable_by_that_name()
+    {
+        using var run = new EngineRun();
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "common_allshader");
+        new AssetBundleWriter("common/allshader")
+            .Add("hue", AssetCodecs.Shader, """{"name":"Tests/Bundled Hue","renderQueue":3000,"properties":["_rColor"]}"""u8.ToArray())
+            .Add("text", AssetCodecs.Shader, "GUI/Text Shader"u8.ToArray())
+            .Save(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        try
+        {
+            var shaders = bundle.LoadAllAssets<Shader>();
+            Assert.Equal(new[] { "Tests/Bundled Hue", "Unlit/Text" }, shaders.Select(s => s.name));
+            Assert.Same(shaders[0], Shader.Find("Tests/Bundled Hue"));
+            Assert.Equal(3000, shaders[0].renderQueue);
+            Assert.True(shaders[0].HasProperty("_rColor"));
+        }
+        finally { bundle.Unload(true); }
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> BrokenFiles => new()
     {
         { "truncated", b => b[..^7] },
