@@ -33,6 +33,7 @@ public struct Slot
     public Vector3 at;
     public Rarity rarity;
     public Component? owner;
+    public StringBuilder? note;
 }
 
 /// <summary>Keeps bindings as an array at run time and as parallel lists when stored, the way effect bindings do.</summary>
@@ -179,6 +180,7 @@ public class TemplateFormatTests
         sheet.sets.Add(new HashSet<int> { 1 });
         sheet.marks.Add(2);
         sheet.anything = new StringBuilder("shared");
+        sheet.slot.note = new StringBuilder("shared too");
 
         var json = TemplateFormat.Write(root);
         var copied = EngineObject.Instantiate(root).GetComponent<Sheet>()!;
@@ -186,9 +188,11 @@ public class TemplateFormatTests
         Assert.DoesNotContain("\"sets\"", json);
         Assert.DoesNotContain("\"marks\"", json);
         Assert.DoesNotContain("\"anything\"", json);
+        Assert.DoesNotContain("\"note\"", json);
         Assert.Empty(copied.sets);
         Assert.Empty(copied.marks);
         Assert.Null(copied.anything);
+        Assert.Null(copied.slot.note);
         Assert.NotSame(sheet.counts, copied.counts);
     }
 
