@@ -130,8 +130,18 @@ public class TemplateFormatTests
     public void A_written_template_loads_and_instantiates_with_inner_references_pointing_into_the_copy()
     {
         using var run = new EngineRun();
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // A comma-decimal culture must not leak into the file.
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try { RoundTrip(run); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    private static void RoundTrip(EngineRun run)
+    {
         var icon = new Texture2D(2, 2) { Name = "Textures/icon" };
         var json = TemplateFormat.Write(BuildWindow(icon));
+        Assert.Contains("\"ratio\": 0.1,", json);
 
         var loaded = TemplateFormat.Load(json, new NamedAssets(icon), "Window.prefab")!;
         Assert.NotNull(loaded);
