@@ -143,7 +143,7 @@ public class TemplateFormatTests
         var json = TemplateFormat.Write(BuildWindow(icon));
         Assert.Contains("\"ratio\": 0.1,", json);
 
-        var loaded = TemplateFormat.Load(json, new NamedAssets(icon), "Window.prefab")!;
+        var loaded = TemplateFormat.Load(Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(json)).ToArray(), new NamedAssets(icon), "Window.prefab")!;
         Assert.NotNull(loaded);
         Assert.True(loaded.IsTemplate);
         Assert.Equal(json, TemplateFormat.Write(loaded));
