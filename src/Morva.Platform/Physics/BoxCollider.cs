@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Physics;
+namespace Morva.Engine;
 
 /// <summary>A box in its object's space. A box of zero thickness (or squashed by a zero scale) is still hit on its face.</summary>
 public sealed class BoxCollider : Collider

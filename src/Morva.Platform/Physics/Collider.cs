@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Physics;
+namespace Morva.Engine;
 
 /// <summary>
 /// Base of the shapes ray casts hit. Only enabled colliders on objects active in the scene take part:

@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Physics;
+namespace Morva.Engine;
 
 /// <summary>
 /// A collider's object space for ray casts. An axis squashed to nothing by a zero scale is replaced

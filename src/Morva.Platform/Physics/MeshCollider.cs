@@ -1,7 +1,7 @@
 using Morva.Engine;
 using Morva.Render;
 
-namespace Morva.Physics;
+namespace Morva.Engine;
 
 /// <summary>
 /// The triangles of a mesh in its object's space, hit from either side. The hit reports the

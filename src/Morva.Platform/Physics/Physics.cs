@@ -1,4 +1,3 @@
-using Morva.Physics;
 
 namespace Morva.Engine;
 

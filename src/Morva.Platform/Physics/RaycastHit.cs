@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Physics;
+namespace Morva.Engine;
 
 /// <summary>One hit of a ray cast: the collider, the world point and normal, the distance along the ray.</summary>
 public struct RaycastHit

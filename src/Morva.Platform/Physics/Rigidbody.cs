@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Physics;
+namespace Morva.Engine;
 
 /// <summary>Marks the object that answers for the colliders below it in ray casts; no simulation runs here.</summary>
 public sealed class Rigidbody : Component

@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 public sealed partial class AssetBundle
 {

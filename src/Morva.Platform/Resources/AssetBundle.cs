@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>
 /// An open bundle file (the format is in <see cref="AssetBundleFile"/>): assets loaded by name and

@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>An asynchronous bundle open; <see cref="assetBundle"/> waits for it when read before it is done. Main thread.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation

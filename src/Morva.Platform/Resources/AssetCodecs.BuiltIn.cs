@@ -5,7 +5,7 @@ using Morva.Audio;
 using Morva.Engine;
 using Morva.Render;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>A template: the template format's JSON; its asset references name assets of the bundles.</summary>
 internal sealed class TemplateAssetCodec : IAssetCodec

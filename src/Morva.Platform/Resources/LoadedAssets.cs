@@ -3,7 +3,7 @@ using System.Reflection;
 using Morva.Engine;
 using Morva.Render;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>
 /// The assets loaded from bundles and packaged resources, and the sweep that unloads those nothing

@@ -1,4 +1,3 @@
-using Morva.Resources;
 
 namespace Morva.Engine;
 

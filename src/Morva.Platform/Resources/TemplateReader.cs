@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>Reads one template; every fault is a <see cref="TemplateFormatException"/> or a JSON error. See <see cref="TemplateFormat"/>.</summary>
 internal sealed class TemplateReader(ITemplateAssetResolver? assets, string sourceName)

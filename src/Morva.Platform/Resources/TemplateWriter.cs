@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>Writes one tree in the template format; see <see cref="TemplateFormat"/>.</summary>
 internal sealed class TemplateWriter

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Morva.Audio;
 using Morva.Engine;
 using Morva.Render;
-using Morva.Resources;
 using Morva.Tests.Engine;
 using Morva.Tests.Engine.Store;
 using EngineResources = Morva.Engine.Resources;

@@ -1,6 +1,5 @@
 using Morva.Engine;
 using Morva.Render;
-using Morva.Resources;
 using Morva.Tests.Engine;
 using Morva.Tests.Engine.Store;
 using EngineResources = Morva.Engine.Resources;

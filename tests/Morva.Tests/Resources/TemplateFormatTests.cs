@@ -1,7 +1,6 @@
 using System.Text;
 using Morva.Engine;
 using Morva.Render;
-using Morva.Resources;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Resources;
