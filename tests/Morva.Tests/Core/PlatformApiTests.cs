@@ -214,4 +214,33 @@ public class PlatformApiTests
             Assert.Equal(DeviceUtils.InternalPersistencePath, new Morva.Host.Assets.EngineDataLocations().GetAndroidInternalPersistencePath());
         });
     }
+
+    [Fact]
+    public void An_event_record_under_the_android_identity_carries_the_platforms_facts()
+    {
+        using var run = new EngineRun();
+        OnPlatform("android", () =>
+        {
+            var log = Morva.DevServers.EventLogServer.Start();
+            var manager = new GameObject("UploadDataManager").AddComponent<Morva.Host.Network.UploadDataManager>();
+            Morva.Host.Network.UploadDataManager.UploadUrl = log.BaseUrl + Morva.DevServers.EventLogServer.PathName;
+            try
+            {
+                PlatformAPI.Setup();
+
+                manager.EndUpdateUpload("1.0.0", "1.0.1");
+
+                Assert.True(Morva.Tests.Network.NetworkFixtures.WaitUntil(() => manager.PendingCount == 0, 10000, manager.Pump));
+                using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(log.Captured).Body);
+                var values = json.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
+                Assert.Equal((SystemInfo.deviceModel, SystemInfo.deviceUniqueIdentifier, "1", "WIFI", "voro"),
+                    (values["device_model"], values["udid"], values["plat"], values["net"], values["app_channel"]));
+            }
+            finally
+            {
+                Morva.Host.Network.UploadDataManager.UploadUrl = null!;
+                log.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        });
+    }
 }
