@@ -244,3 +244,27 @@ public class PlatformApiTests
         });
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class PlatformLuaTests
+{
+    [Fact]
+    public void Scripts_read_device_facts_as_numbers_and_texts_and_write_the_battery_statics()
+    {
+        using var run = new EngineRun();
+        using var lua = new LuaState();
+        PlatformLuaBindings.Register(lua);
+        PlatformAPI.Setup();
+
+        lua.DoString("""
+            PlatformAPI.batteryLevelOfAndroid = 42
+            result = table.concat({ type(PlatformAPI.getFreeMemory()), PlatformAPI.getNetworkType(), PlatformAPI.NET_STATE_2G,
+                tostring(PlatformAPI.GetBatteryLevel()), PlatformAPI.GetIdfv() == '' and 'empty' or 'x' }, ',')
+            """);
+
+        lua.DoString("function __r() return result end");
+        Assert.Equal("number,WIFI,2G,42,empty", lua.GetFunction("__r")!.Invoke<string>());
+        Assert.Equal(42, PlatformAPI.batteryLevelOfAndroid);
+        PlatformAPI.batteryLevelOfAndroid = 100;
+    }
+}
