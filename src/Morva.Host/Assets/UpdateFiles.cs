@@ -1,25 +1,12 @@
 namespace Morva.Host.Assets;
 
 /// <summary>
-/// Crash-safe writes of the update's files: the bytes go to a temporary file beside the target, are
-/// flushed to disk and then renamed over it, so a reader sees the old file or the new one, never a part.
-/// Failures throw (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>) for the caller's error path.
+/// The update's downloads stream into a temporary file beside the target, flushed and then renamed over
+/// it, so a reader sees the old file or the new one, never a part. Failures throw for the caller's error path.
 /// </summary>
 public static class UpdateFiles
 {
     public const string TempSuffix = ".tmp";
-
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> through a temporary file; creates the folder.</summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
-    {
-        var temp = TempPathFor(path);
-        using (var stream = OpenTemp(temp))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        Commit(temp, path);
-    }
 
     /// <summary>A new temporary file beside <paramref name="path"/>, its folder created.</summary>
     public static FileStream OpenTemp(string temp)

@@ -127,7 +127,7 @@ public sealed partial class LuaScript
     public byte[] SaveToFile(string path, int version)
     {
         var bytes = GetEncryptByte(version);
-        UpdateFiles.WriteAtomic(path, bytes);
+        FileHelper.WriteAllBytes(path, bytes);
         return bytes;
     }
 
