@@ -101,6 +101,9 @@ public sealed partial class AssetUpdate : Behaviour
 
     public MiniResConfig? MiniResConfig => _miniResConfig;
 
+    /// <summary>The parsed static configuration of this run; null before the step.</summary>
+    public StaticConfig? CurStaticConfig => _staticConfig;
+
     /// <summary>The CDN root in use.</summary>
     public string CdnUrlRoot => _cdnUrlRoot;
 
