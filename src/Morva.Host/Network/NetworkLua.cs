@@ -1,5 +1,5 @@
+using Morva.Engine;
 using Morva.Lua;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 

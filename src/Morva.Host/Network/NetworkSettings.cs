@@ -37,6 +37,14 @@ public sealed record NetworkSettings
     public string CdnReportUrl { get; init; } = "";
     /// <summary>Root URL of the client-log server; empty when the deployment has none.</summary>
     public string ClientLogServer { get; init; } = "";
+    /// <summary>Base URL of the development account server.</summary>
+    public string AccountServer { get; init; } = "";
+    /// <summary>Base URL of the release account server; its path is "/v1".</summary>
+    public string AccountServerRelease { get; init; } = "";
+    public string SsoServer { get; init; } = "";
+    public string PayServer { get; init; } = "";
+    /// <summary>Download domain of the voice files in the cloud storage.</summary>
+    public string VoiceStorageDomain { get; init; } = "";
 
     public override string ToString() => "NetworkSettings { secrets hidden }";
 

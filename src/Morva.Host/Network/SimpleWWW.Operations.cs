@@ -1,7 +1,7 @@
+using Morva.Engine;
 using System.Globalization;
 using System.Text;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 

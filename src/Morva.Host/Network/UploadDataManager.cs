@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using Morva.Engine;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 

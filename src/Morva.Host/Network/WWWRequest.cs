@@ -5,7 +5,6 @@ using System.Text;
 using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>
 /// The bundle container file. Little-endian throughout.

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>
 /// Writes a bundle file (the format is in <see cref="AssetBundleFile"/>) for the content builder.

@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>Names the assets an asset being written refers to, and finds them when it is read.</summary>
 public sealed class AssetCodecContext

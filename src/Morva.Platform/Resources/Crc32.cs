@@ -1,4 +1,4 @@
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, as zip and PNG use it).</summary>
 internal static class Crc32

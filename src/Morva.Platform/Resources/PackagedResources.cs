@@ -1,7 +1,7 @@
 using Morva.Engine;
 using Morva.Render;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>
 /// The packaged resources: files under "Resources/" in the packaged data folder

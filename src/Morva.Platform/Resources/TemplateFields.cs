@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>Field keys and type names shared by the template writer and reader.</summary>
 internal static class TemplateFields

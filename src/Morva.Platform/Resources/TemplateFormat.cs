@@ -1,7 +1,7 @@
 using System.Text;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>Answers the asset references of a template being loaded.</summary>
 public interface ITemplateAssetResolver

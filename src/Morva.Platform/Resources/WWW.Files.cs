@@ -1,4 +1,4 @@
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 public sealed partial class WWW
 {

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 public sealed partial class WWW
 {

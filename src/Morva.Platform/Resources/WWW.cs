@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>
 /// The engine's web request: GET, POST of raw bytes, POST of a URL-encoded form, and reads of

@@ -208,7 +208,7 @@ public class HttpControllerTests : NetworkTest
             if (!request.url.StartsWith("https:", StringComparison.Ordinal)) return real(request, headers);
             started = request;
             sentHeaders = headers;
-            return Morva.Resources.WWW.Get("http://127.0.0.1:1/");
+            return Morva.Engine.WWW.Get("http://127.0.0.1:1/");
         };
         rig.Download("https://cdn.invalid/f.bin?v=1");
         Assert.Equal("https://cdn.invalid/f.bin?v=1", started!.url);

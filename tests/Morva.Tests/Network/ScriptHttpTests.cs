@@ -1,7 +1,7 @@
+using Morva.Engine;
 using System.Text.Json;
 using Morva.DevServers;
 using Morva.Host.Network;
-using Morva.Resources;
 
 namespace Morva.Tests.Network;
 

@@ -1,8 +1,8 @@
+using Morva.Engine;
 using System.IO.Compression;
 using System.Text;
 using Morva.DevServers;
 using Morva.Host.Network;
-using Morva.Resources;
 
 namespace Morva.Tests.Network;
 

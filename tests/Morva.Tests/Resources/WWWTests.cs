@@ -1,6 +1,6 @@
+using Morva.Engine;
 using System.Net;
 using Morva.DevServers;
-using Morva.Resources;
 using Morva.Tests.Network;
 
 namespace Morva.Tests.Resources;
