@@ -3,7 +3,7 @@ using System.Globalization;
 using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Host.Launcher;
-using Morva.Resources;
+
 
 namespace Morva.Host.Assets;
 
@@ -18,7 +18,7 @@ public sealed partial class AssetUpdate
     /// anywhere else one dropped file would redirect logins and switch off the code-module checks.
     /// </summary>
     internal static GameLauncher.AndriodUpdateInfo? DeveloperOverride =>
-        GameLauncher.andriodUpdateInfo is { } info && HostOptions.IsDev ? info : null;
+        GameLauncher.andriodUpdateInfo is { } info && (HostOptions.IsDev || GameSetting.updateMode == GameSetting.UpdateMode.TestUpdate) ? info : null;
 
     /// <summary>True when there is no persistent manifest or its build time differs from the packaged one's.</summary>
     public bool IsNewerPackageRes() =>

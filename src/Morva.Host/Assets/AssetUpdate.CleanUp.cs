@@ -1,5 +1,6 @@
+using Morva.Engine;
 using Morva.Host.Core;
-using Morva.Resources;
+
 
 namespace Morva.Host.Assets;
 

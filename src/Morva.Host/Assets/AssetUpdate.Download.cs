@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Morva.Engine;
 using Morva.Host.Core;
-using Morva.Resources;
+
 
 namespace Morva.Host.Assets;
 
