@@ -22,4 +22,7 @@ public sealed class AstarPathManager
         }
         Instance = new AstarPathManager();
     }
+
+    /// <summary>Forgets the manager (a new engine run in tests).</summary>
+    internal static void Forget() => Instance = null;
 }
