@@ -17,6 +17,7 @@ public sealed class FrameLoop
     {
         Window = window;
         Clock = clock;
+        Renderer = new Morva.Render.CameraPass(Overlay);
     }
 
     /// <summary>The running loop, or null before <see cref="Start"/>.</summary>
@@ -26,8 +27,11 @@ public sealed class FrameLoop
 
     public IFrameClock Clock { get; }
 
-    /// <summary>The render step; the debug overlay until cameras take over.</summary>
-    public IFrameRenderer Renderer { get; set; } = new DebugOverlay();
+    /// <summary>The render step: the cameras by depth, then the <see cref="Overlay"/>.</summary>
+    public IFrameRenderer Renderer { get; set; }
+
+    /// <summary>Lines drawn over whatever the cameras drew.</summary>
+    public DebugOverlay Overlay { get; } = new();
 
     /// <summary>True once the orderly quit has run; no further frames run.</summary>
     public bool IsFinished { get; private set; }
@@ -40,6 +44,7 @@ public sealed class FrameLoop
     {
         ArgumentNullException.ThrowIfNull(window);
         World.Reset();
+        Morva.Render.RenderSettings.Reset();
         NamedMessages.Clear();
         Input.Reset();
         SceneManager.Reset();
