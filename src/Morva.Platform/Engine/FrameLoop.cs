@@ -3,7 +3,7 @@ namespace Morva.Engine;
 /// <summary>
 /// The engine's frame, always in this order: poll window and input; deliver queued messages;
 /// Start of behaviours that have not started; Update in creation order; routines resumed this
-/// frame; LateUpdate; render; end-of-frame routines; pending destroys and scene loads. A quit
+/// frame; LateUpdate; render; end-of-frame routines; present; pending destroys and scene loads. A quit
 /// asked for during a frame runs after it: OnApplicationQuit to all, then every object is
 /// destroyed, then the loop ends. Runs on one thread, the main thread; during <see cref="Run"/>
 /// log messages of other threads wait for it.
@@ -83,9 +83,10 @@ public sealed class FrameLoop
 
         Window.BeginDraw();
         try { Renderer.Render(Window); } catch (Exception e) { World.Report(e); }
+        // End-of-frame routines see the finished picture (a screen read-back needs it) before it is presented.
+        World.Routines.RunEndOfFrameStep();
         Window.EndDraw();
 
-        World.Routines.RunEndOfFrameStep();
         Lifecycle.RunPendingDestroys();
         SceneManager.RunPendingLoad();
         Lifecycle.RunPendingDestroys();

@@ -5,7 +5,7 @@ namespace Morva.Render;
 /// <summary>
 /// A texture with its pixels in memory, rows bottom-up as the engine keeps them. Main thread.
 /// </summary>
-public class Texture2D : Texture
+public partial class Texture2D : Texture
 {
     private int _width;
     private int _height;
