@@ -82,10 +82,11 @@ public sealed class CameraPass : IFrameRenderer
             if (!r.enabled || !r.IsAttached) continue;
             var go = r.gameObject;
             if (!go.activeInHierarchy || (cullingMask & (1 << go.layer)) == 0) continue;
-            var material = r.sharedMaterial;
-            if (material is null || !material.IsAlive) continue;
+            // The mesh first: a sprite picks its shared material when it builds its quad.
             var mesh = r.GetMesh();
             if (mesh is null || mesh.vertexCount == 0) continue;
+            var material = r.sharedMaterial;
+            if (material is null || !material.IsAlive) continue;
             var p = r.transform.position;
             float z = worldToView.m20 * p.x + worldToView.m21 * p.y + worldToView.m22 * p.z + worldToView.m23;
             if (count == _items.Length) Array.Resize(ref _items, count * 2);

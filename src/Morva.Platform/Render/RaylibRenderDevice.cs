@@ -45,7 +45,6 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
         _target = null;
         _viewport = new Rect(0, 0, width, height);
         ResetState();
-        Rlgl.DisableBackfaceCulling();
     }
 
     public void EndFrame()
@@ -97,6 +96,8 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
         Flush();
         Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(worldToView));
+        // Our world is left-handed and widgets face either way: nothing is culled by winding.
+        Rlgl.DisableBackfaceCulling();
         _cameraPosition = cameraPosition;
         _material = null;
         _in2D = false;
