@@ -148,7 +148,13 @@ public sealed class ScreenshotTests : IDisposable
         Sprite("map", Color.red, new Vector3(-2, 1, 100), 3000);
         Sprite("half transparent effect", new Color(1, 1, 1, 0.5f), new Vector3(-5, 3, 90), 3000);
 
+        // The screen read at the end of the frame is the picture that is presented, bottom row first.
+        var screen = new Texture2D(320, 200);
+        var reader = new GameObject("reader").AddComponent<EndOfFrameReader>();
+        reader.Target = screen;
         var shot = Shoot("sorted-sprites");
+        foreach (var (x, y) in new[] { (20, 20), (100, 60), (200, 100), (300, 180) })
+            Near(shot.GetPixel(x, y), screen.GetPixel(x, y), 1, $"read-back at ({x}, {y})");
 
         // 320 x 200 pixels over 16 x 10 units: 20 pixels a unit, origin at (160, 100).
         Color32 At(float x, float y) => shot.GetPixel((int)(160 + x * 20), (int)(100 + y * 20));
@@ -157,6 +163,64 @@ public sealed class ScreenshotTests : IDisposable
         Near(new Color32(0, 0, 255, 255), At(1, -0.5f), 2, "ui over the nearer character");
         Near(new Color32(255, 128, 128, 255), At(-3.5f, 2.5f), 3, "effect blended over map");
         Near(new Color32(0, 0, 0, 255), At(6, 4), 2, "background");
+    }
+
+    private sealed class EndOfFrameReader : Behaviour
+    {
+        public Texture2D Target = null!;
+
+        protected override void Start() => StartCoroutine(Read());
+
+        private System.Collections.IEnumerator Read()
+        {
+            yield return new WaitForEndOfFrame();
+            Target.ReadPixels(new Rect(0, 0, Target.width, Target.height), 0, 0);
+        }
+    }
+
+    [Fact]
+    public void Every_built_in_shader_compiles_and_draws()
+    {
+        var errors = new List<string>();
+        LogCallback onLog = (message, _, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(message); };
+        Application.logMessageReceived += onLog;
+        try
+        {
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            camera.orthographic = true;
+            camera.backgroundColor = Color.black;
+            camera.transform.position = new Vector3(0, 0, -10);
+            var names = new[] { "Unlit/Transparent Colored", "Unlit/Transparent Colored AlphaSplit", "Unlit/Text", "Unlit/Texture", "Unlit/Transparent", "Quillfen/Model/ModelHue", "Quillfen/Unlit/Hue-Debug", "Morva/Lightmapped", "Morva/Default" };
+            var white = Checker(Color.white, Color.white);
+            var quads = new List<MeshRenderer>();
+            for (int i = 0; i < names.Length; i++)
+            {
+                var go = new GameObject(names[i]);
+                go.transform.position = new Vector3(-7 + i * 1.6f, 0, 0);
+                go.AddComponent<MeshFilter>().mesh = QuadMesh(0.6f, new Color32(255, 255, 255, 255));
+                var renderer = go.AddComponent<MeshRenderer>();
+                var material = new Material(Shader.Find(names[i])!) { mainTexture = white };
+                material.SetTexture("_AlphaTex", white);
+                material.SetVector("_ClipRange", new Vector4(0, 0, 1, 1));
+                material.SetVector("_rColor", new Vector4(2, 1, 1, 1));
+                renderer.sharedMaterial = material;
+                quads.Add(renderer);
+            }
+
+            var shot = Shoot("all-shaders");
+
+            Assert.Empty(errors);
+            foreach (var r in quads)
+            {
+                var p = camera.WorldToScreenPoint(r.transform.position);
+                Color32 c = shot.GetPixel((int)p.x, (int)p.y);
+                Assert.True(c.r + c.g + c.b > 200, $"{r.name} drew {c}");
+            }
+        }
+        finally
+        {
+            Application.logMessageReceived -= onLog;
+        }
     }
 
     [Fact]
