@@ -92,12 +92,12 @@ public sealed partial class RaylibRenderDevice
         if (extra == 1)
         {
             var p = verts[v];
-            Rlgl.Normal3f(p.x * _clipRange.z + _clipRange.x, p.y * _clipRange.w + _clipRange.y, 0f);
+            Rlgl.Normal3f(p.x * _clipRange.z + _clipRange.x, p.y * _clipRange.w + _clipRange.y, 1f);
         }
         else if (extra == 2)
         {
             var l = v < uv2.Length ? uv2[v] : t;
-            Rlgl.Normal3f(l.x * _lightmapST.x + _lightmapST.z, l.y * _lightmapST.y + _lightmapST.w, 0f);
+            Rlgl.Normal3f(l.x * _lightmapST.x + _lightmapST.z, l.y * _lightmapST.y + _lightmapST.w, 1f);
         }
         var w = _world[v];
         Rlgl.Vertex3f(w.x, w.y, w.z);

@@ -27,10 +27,21 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
         public int Version, Width, Height;
     }
 
-    public RaylibRenderDevice(string? fontPath = null)
+    private unsafe RenderBatch* _batch;
+
+    public unsafe RaylibRenderDevice(string? fontPath = null)
     {
         _fontPath = fontPath ?? DefaultFontPath;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        // rlgl's own batch wires its vertex arrays to the default program, which has no normal: the
+        // normal slot our programs read would stay unbound. A batch made while one of ours is
+        // current wires all four attributes (Raylib's own drawing ignores the normal); the lightmapped
+        // program is the one that surely reads the normal, so its linker kept it.
+        Raylib.BeginShaderMode(ProgramOf(ShaderKind.Lightmapped).Shader);
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, 8192);
+        Raylib.EndShaderMode();
+        Rlgl.SetRenderBatchActive(_batch);
         RenderDevices.Add(this);
     }
 
@@ -247,11 +258,15 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private static void Flush() => Rlgl.DrawRenderBatchActive();
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         RenderDevices.Remove(this);
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
         foreach (var gpu in _textures.Values) Rlgl.UnloadTexture(gpu.Id);
         foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
         _textures.Clear();

@@ -21,7 +21,8 @@ internal static class ShaderSources
         void main()
         {
             fragUv = vertexTexCoord;
-            fragExtra = vertexNormal.xy;
+            // rlgl normalises what it is given as a normal; (x, y, 1) comes back as a multiple of itself.
+            fragExtra = vertexNormal.xy / vertexNormal.z;
             fragColor = vertexColor;
             fragWorld = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);

@@ -224,6 +224,32 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void A_widget_draw_call_is_clipped_softly_to_its_clip_range()
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.backgroundColor = Color.black;
+        camera.transform.position = new Vector3(0, 0, -10);
+        var panel = new GameObject("panel");
+        panel.transform.position = new Vector3(1, 0, 0);
+        panel.AddComponent<MeshFilter>().mesh = QuadMesh(3, new Color32(255, 255, 255, 255));
+        var material = new Material(Shader.Find("Unlit/Transparent Colored")!) { mainTexture = Checker(Color.white, Color.white), renderQueue = 3000 };
+        // Clip to 2 x 2 units around the panel's origin, softened over the outer half unit.
+        material.SetVector("_ClipRange", new Vector4(0, 0, 1f / 2, 1f / 2));
+        material.SetVector("_ClipArgs", new Vector4(4, 4, 0, 1));
+        panel.AddComponent<MeshRenderer>().sharedMaterial = material;
+
+        var shot = Shoot("soft-clip");
+
+        // 200 pixels over 10 units: 20 a unit; the panel's origin is at (180, 100).
+        Color32 At(float x, float y) => shot.GetPixel((int)(180 + x * 20), (int)(100 + y * 20));
+        Near(new Color32(255, 255, 255, 255), At(0, 0), 2, "inside");
+        Near(new Color32(0, 0, 0, 255), At(2.5f, 0), 2, "outside the clip, inside the mesh");
+        var edge = At(1.875f, 0);
+        Assert.InRange(edge.r, 40, 215);
+    }
+
+    [Fact]
     public void A_camera_rendered_into_a_target_reads_back_bottom_row_first()
     {
         var camera = new GameObject("camera").AddComponent<Camera>();
