@@ -6,7 +6,11 @@ internal static class BuiltInShaders
     public const int QueueGeometry = 2000;
     public const int QueueTransparent = 3000;
 
-    /// <summary>Widgets: texture times vertex colour; "_ClipRange"/"_ClipArgs" set means soft clipping.</summary>
+    /// <summary>
+    /// Widgets: texture times vertex colour. With "_ClipRange" set the draw is clipped softly: a vertex's
+    /// clip position is its mesh-local (x, y) × _ClipRange.zw + _ClipRange.xy, the inside is [-1, 1], and
+    /// the alpha fades over the outer 1 / "_ClipArgs".xy of it (hard edges when _ClipArgs is not set).
+    /// </summary>
     public const string TransparentColored = "Unlit/Transparent Colored";
 
     /// <summary>Widgets whose atlas keeps alpha in a second texture "_AlphaTex".</summary>

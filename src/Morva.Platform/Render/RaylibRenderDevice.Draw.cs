@@ -12,7 +12,6 @@ public sealed partial class RaylibRenderDevice
     private const int ChunkVertices = 3 * 1024;
 
     private readonly Dictionary<ShaderKind, Program> _programs = new();
-    private readonly Dictionary<Mesh, (int Version, bool Quads)> _meshShapes = new();
     private Vector3[] _world = new Vector3[256];
     private Vector3 _cameraPosition;
 
@@ -110,9 +109,9 @@ public sealed partial class RaylibRenderDevice
     }
 
     /// <summary>Whether every group of six indices is the quad (b, b+1, b+2, b+2, b+3, b): quads take four batch vertices, not six.</summary>
-    private bool IsQuads(Mesh mesh)
+    private static bool IsQuads(Mesh mesh)
     {
-        if (_meshShapes.TryGetValue(mesh, out var shape) && shape.Version == mesh.version) return shape.Quads;
+        if (mesh.ShapeVersion == mesh.version) return mesh.IsQuads;
         var tris = mesh.TriangleSpan;
         int n = mesh.vertexCount;
         bool quads = tris.Length % 6 == 0;
@@ -121,7 +120,8 @@ public sealed partial class RaylibRenderDevice
             int b = tris[i];
             quads = b >= 0 && b + 3 < n && tris[i + 1] == b + 1 && tris[i + 2] == b + 2 && tris[i + 3] == b + 2 && tris[i + 4] == b + 3 && tris[i + 5] == b;
         }
-        _meshShapes[mesh] = (mesh.version, quads);
+        mesh.IsQuads = quads;
+        mesh.ShapeVersion = mesh.version;
         return quads;
     }
 

@@ -14,8 +14,9 @@ namespace Morva.Render;
 /// </summary>
 public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
 {
-    private readonly Dictionary<Texture, GpuTexture> _textures = new();
-    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    // By reference: a destroyed asset compares equal to every other destroyed one.
+    private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private RenderTexture? _target;
     private int _screenWidth, _screenHeight;
     private Rect _viewport;
@@ -183,9 +184,6 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
                 break;
             case Material m:
                 if (ReferenceEquals(_material, m)) _material = null;
-                break;
-            case Mesh mesh:
-                _meshShapes.Remove(mesh);
                 break;
         }
     }

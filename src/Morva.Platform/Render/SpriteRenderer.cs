@@ -9,7 +9,7 @@ namespace Morva.Render;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    private static readonly Dictionary<Texture, Material> SharedByTexture = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, Material> SharedByTexture = new();
 
     public Texture? texture;
 
@@ -32,7 +32,7 @@ public sealed class SpriteRenderer : Renderer
             if (!SharedByTexture.TryGetValue(texture, out var shared) || !shared.IsAlive)
             {
                 shared = new Material(Shader.Find(BuiltInShaders.TransparentColored)!) { mainTexture = texture };
-                SharedByTexture[texture] = shared;
+                SharedByTexture.AddOrUpdate(texture, shared);
             }
             sharedMaterial = shared;
         }
