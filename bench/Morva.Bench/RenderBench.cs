@@ -57,6 +57,8 @@ public sealed class RenderBench : IBench
 
         var image = Raylib.GenImageChecked(8, 8, 1, 1, Raylib_cs.Color.White, new Raylib_cs.Color(51, 153, 255, 255));
         var raylibTexture = Raylib.LoadTextureFromImage(image);
+        // Our textures sample bilinearly by default; the same filter on both sides.
+        Raylib.SetTextureFilter(raylibTexture, TextureFilter.Bilinear);
         Raylib.UnloadImage(image);
         var source = new Rectangle(0, 0, 8, 8);
         Action ours = () => loop.Step(1.0 / 60);

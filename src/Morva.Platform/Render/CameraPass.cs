@@ -59,7 +59,8 @@ public sealed class CameraPass : IFrameRenderer
         var worldToView = camera.worldToCameraMatrix;
         device.SetCamera(worldToView, camera.projectionMatrix, camera.transform.position);
         int count = Collect(camera.cullingMask, worldToView);
-        Array.Sort(_items, 0, count, DrawItem.Order);
+        // Renderers often arrive in drawing order already (one queue, made back to front): skip the sort then.
+        if (!InOrder(count)) Array.Sort(_items, 0, count, DrawItem.Order);
         var context = default(DrawContext);
         for (int i = 0; i < count; i++)
         {
@@ -68,6 +69,13 @@ public sealed class CameraPass : IFrameRenderer
             device.DrawMesh(item.Mesh, item.Renderer.MeshToWorld, item.Material, context);
             item = default;
         }
+    }
+
+    private static bool InOrder(int count)
+    {
+        for (int i = 1; i < count; i++)
+            if (DrawItem.Order.Compare(_items[i - 1], _items[i]) > 0) return false;
+        return true;
     }
 
     private static int Collect(int cullingMask, in Matrix4x4 worldToView)

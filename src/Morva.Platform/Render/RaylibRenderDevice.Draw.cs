@@ -10,6 +10,14 @@ public sealed partial class RaylibRenderDevice
     private const int Quads = 0x0007;
     // Vertices pushed between two checks of the batch's room; a check that draws the batch loses the extra samplers.
     private const int ChunkVertices = 3 * 1024;
+    // The batch holds 8192 quads; the margin covers the vertices rlgl adds to align a change of primitive.
+    private const int BatchVertices = 8192 * 4 - 64;
+
+    // The primitive rlgl is collecting (0: none) and the vertices added since the batch was last drawn.
+    private int _openMode;
+    private int _batchVertices;
+    private Texture? _mainTextureObject;
+    private int _mainTextureVersion;
 
     private readonly Dictionary<ShaderKind, Program> _programs = new();
     private Vector3[] _world = new Vector3[256];
@@ -55,14 +63,12 @@ public sealed partial class RaylibRenderDevice
             for (int q = 0; q < quads; q += ChunkVertices / 4)
             {
                 int end = Math.Min(quads, q + ChunkVertices / 4);
-                Room((end - q) * 4);
-                Rlgl.Begin(Quads);
+                Room((end - q) * 4, Quads);
                 for (int k = q; k < end; k++)
                 {
                     int b = tris[k * 6];
                     for (int v = b; v < b + 4; v++) Vertex(v, verts, uv, uv2, colors, extra);
                 }
-                Rlgl.End();
             }
             return;
         }
@@ -70,42 +76,62 @@ public sealed partial class RaylibRenderDevice
         for (int t = 0; t < count; t += ChunkVertices)
         {
             int end = Math.Min(count, t + ChunkVertices);
-            Room(end - t);
-            Rlgl.Begin(Triangles);
+            Room(end - t, Triangles);
             for (int k = t; k < end; k++)
             {
                 int v = tris[k];
                 if ((uint)v < (uint)verts.Length) Vertex(v, verts, uv, uv2, colors, extra);
                 else Vertex(0, verts, uv, uv2, colors, extra);
             }
-            Rlgl.End();
         }
     }
 
     private void Vertex(int v, ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector2> uv2, ReadOnlySpan<Color32> colors, int extra)
     {
         var c = v < colors.Length ? colors[v] : new Color32(255, 255, 255, 255);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        RlglVertices.rlColor4ub(c.r, c.g, c.b, c.a);
         var t = v < uv.Length ? uv[v] : default;
-        Rlgl.TexCoord2f(t.x * _mainST.x + _mainST.z, t.y * _mainST.y + _mainST.w);
+        RlglVertices.rlTexCoord2f(t.x * _mainST.x + _mainST.z, t.y * _mainST.y + _mainST.w);
         if (extra == 1)
         {
             var p = verts[v];
-            Rlgl.Normal3f(p.x * _clipRange.z + _clipRange.x, p.y * _clipRange.w + _clipRange.y, 1f);
+            RlglVertices.rlNormal3f(p.x * _clipRange.z + _clipRange.x, p.y * _clipRange.w + _clipRange.y, 1f);
         }
         else if (extra == 2)
         {
             var l = v < uv2.Length ? uv2[v] : t;
-            Rlgl.Normal3f(l.x * _lightmapST.x + _lightmapST.z, l.y * _lightmapST.y + _lightmapST.w, 1f);
+            RlglVertices.rlNormal3f(l.x * _lightmapST.x + _lightmapST.z, l.y * _lightmapST.y + _lightmapST.w, 1f);
         }
         var w = _world[v];
-        Rlgl.Vertex3f(w.x, w.y, w.z);
+        RlglVertices.rlVertex3f(w.x, w.y, w.z);
     }
 
-    /// <summary>Makes room in the batch; when that drew it, the extra textures are bound again.</summary>
-    private void Room(int vertices)
+    /// <summary>
+    /// Opens <paramref name="mode"/> (meshes of one state share one primitive) and makes room for the
+    /// vertices; when that drew the batch, the extra textures are bound again.
+    /// </summary>
+    private void Room(int vertices, int mode)
     {
-        if (Rlgl.CheckRenderBatchLimit(vertices)) BindSamplers();
+        if (_openMode != mode)
+        {
+            EndPrimitive();
+            Rlgl.Begin(mode);
+            _openMode = mode;
+            _batchVertices += 4;
+        }
+        if (_batchVertices + vertices >= BatchVertices)
+        {
+            if (Rlgl.CheckRenderBatchLimit(vertices)) BindSamplers();
+            _batchVertices = 0;
+        }
+        _batchVertices += vertices;
+    }
+
+    private void EndPrimitive()
+    {
+        if (_openMode == 0) return;
+        Rlgl.End();
+        _openMode = 0;
     }
 
     /// <summary>Whether every group of six indices is the quad (b, b+1, b+2, b+2, b+3, b): quads take four batch vertices, not six.</summary>
@@ -131,7 +157,7 @@ public sealed partial class RaylibRenderDevice
         var owner = kind == ShaderKind.Lightmapped ? context.Renderer : null;
         bool depthWrite = context.RenderQueue < 2500;
         if (ReferenceEquals(material, _material) && material.version == _materialVersion && ReferenceEquals(owner, _lightmapOwner)
-            && _depthWrite == depthWrite && _mainTexture == TextureId(material.mainTexture))
+            && _depthWrite == depthWrite && (_mainTextureObject is null || (_mainTextureObject.version == _mainTextureVersion && _mainTextureObject.IsAlive)))
             return;
         Flush();
         _material = material;
@@ -165,7 +191,9 @@ public sealed partial class RaylibRenderDevice
         var clipArgs = material.TryGetVector("_ClipArgs", out var args) ? args : new Vector4(1000f, 1000f, 0, 1);
         SetVec4(shader, program.ClipArgs, new Vector4(clipArgs.x, clipArgs.y, _clip ? 1f : 0f, 0f));
 
-        _mainTexture = TextureId(material.mainTexture);
+        _mainTextureObject = material.mainTexture;
+        _mainTextureVersion = _mainTextureObject?.version ?? 0;
+        _mainTexture = TextureId(_mainTextureObject);
         _mainST = material.TryGetVector("_MainTex_ST", out var st) ? st : new Vector4(1, 1, 0, 0);
         Rlgl.SetTexture(_mainTexture != 0 ? _mainTexture : Rlgl.GetTextureIdDefault());
         _alphaTexture = kind == ShaderKind.AlphaSplit ? TextureId(material.GetTexture("_AlphaTex")) : 0;
@@ -245,6 +273,7 @@ public sealed partial class RaylibRenderDevice
         _depthWrite = null;
         _blend = true;
         _program = null;
+        _mainTextureObject = null;
     }
 
     private void UnloadPrograms()

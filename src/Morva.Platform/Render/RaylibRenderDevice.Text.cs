@@ -23,6 +23,7 @@ public sealed partial class RaylibRenderDevice
     public void DrawText(string text, float x, float y, float size, Engine.Color color)
     {
         if (!_in2D) RestoreScreen2D();
+        EndPrimitive();
         EnsureGlyphs(text);
         var font = _fontLoaded ? _font : Raylib.GetFontDefault();
         Color32 c = color;

@@ -254,7 +254,13 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
         m.m20, m.m21, m.m22, m.m23,
         m.m30, m.m31, m.m32, m.m33);
 
-    private static void Flush() => Rlgl.DrawRenderBatchActive();
+    /// <summary>Closes the open primitive and draws what the batch holds.</summary>
+    private void Flush()
+    {
+        EndPrimitive();
+        Rlgl.DrawRenderBatchActive();
+        _batchVertices = 0;
+    }
 
     public unsafe void Dispose()
     {
