@@ -64,17 +64,4 @@ public static class RenderSettings
         LightmapSettings.lightmaps = Array.Empty<LightmapData>();
         LightmapSettings.lightmapsMode = LightmapsMode.NonDirectional;
     }
-
-    /// <summary>How much of a surface's own colour is left at <paramref name="distance"/>: 1 near, 0 fully fogged.</summary>
-    public static float FogFactor(float distance)
-    {
-        if (!fog) return 1f;
-        float f = fogMode switch
-        {
-            FogMode.Linear => fogEndDistance > fogStartDistance ? (fogEndDistance - distance) / (fogEndDistance - fogStartDistance) : 1f,
-            FogMode.Exponential => MathF.Exp(-fogDensity * distance),
-            _ => MathF.Exp(-(fogDensity * distance) * (fogDensity * distance)),
-        };
-        return Math.Clamp(f, 0f, 1f);
-    }
 }

@@ -8,7 +8,7 @@ public partial class Texture2D
     /// Copies <paramref name="source"/> (pixels from the bottom-left) of <see cref="RenderTexture.active"/>,
     /// or of the screen when none is active, into this texture at (<paramref name="destX"/>, <paramref name="destY"/>);
     /// <see cref="Apply()"/> then uploads it. The part that falls outside this texture is dropped. Without
-    /// pixels to read (no window, or an area outside the target) an error is logged and nothing changes.
+    /// pixels to read (no window: a warning; an area outside the target: an error) nothing changes.
     /// Main thread; read the screen from an end-of-frame routine to get the whole frame.
     /// </summary>
     public void ReadPixels(Rect source, int destX, int destY)
@@ -18,6 +18,12 @@ public partial class Texture2D
         if (device is null || w <= 0 || h <= 0)
         {
             Debug.LogError("ReadPixels: nothing to read from");
+            return;
+        }
+        if (device is HeadlessRenderDevice)
+        {
+            // Without a GPU there is no picture; the texture keeps its pixels.
+            Debug.LogWarning("ReadPixels: there are no pixels to read without a window");
             return;
         }
         device.SetTarget(RenderTexture.active);

@@ -73,14 +73,18 @@ public class RenderPassTests
         template.AddComponent<MeshRenderer>().sharedMaterial = material;
         var dead = Quad("dead", 0, material);
         EngineObject.Destroy(dead.gameObject);
+        var body = new GameObject("body").AddComponent<SkinnedMeshRenderer>();
+        body.sharedMesh = seen.GetComponent<MeshFilter>()!.mesh;
+        body.sharedMaterial = material;
         run.Frame();
 
         run.Frame();
 
         var drawn = run.Window.Device.LastFrameDraws;
-        Assert.Equal(new (Camera?, Renderer?)[] { (ui, widget), (world, seen) }, drawn.Select(d => (d.Camera, d.Renderer)).ToArray());
+        Assert.Equal(new (Camera?, Renderer?)[] { (ui, widget), (world, seen), (world, body) }, drawn.Select(d => (d.Camera, d.Renderer)).ToArray());
 
         ui.enabled = false;
+        body.enabled = false;
         run.Frame();
         Assert.Equal(new Renderer[] { seen }, run.Window.Device.LastFrameDraws.Select(d => d.Renderer!).ToArray());
     }
