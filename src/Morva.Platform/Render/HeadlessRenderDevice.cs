@@ -28,6 +28,8 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     private List<DrawRecord> _last = new();
     private List<string> _frameText = new();
     private List<string> _lastText = new();
+    private List<(Rect, Color)> _frameFills = new();
+    private List<(Rect, Color)> _lastFills = new();
     private RenderTexture? _target;
     private Rect _viewport;
     private Rect? _scissor;
@@ -40,6 +42,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     /// <summary>The draws made since the frame began (also those of a camera rendered by hand).</summary>
     public IReadOnlyList<DrawRecord> CurrentDraws => _frame;
+
+    /// <summary>Filled overlay rectangles of the last finished frame (from the top-left) with their colours.</summary>
+    public IReadOnlyList<(Rect Rect, Color Color)> LastFrameFills => _lastFills;
 
     /// <summary>Overlay lines of the last finished frame.</summary>
     public IReadOnlyList<string> LastFrameText => _lastText;
@@ -57,6 +62,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         _screenHeight = height;
         _frame.Clear();
         _frameText.Clear();
+        _frameFills.Clear();
         _target = null;
         _scissor = null;
         _viewport = new Rect(0, 0, width, height);
@@ -66,8 +72,10 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     {
         (_last, _frame) = (_frame, _last);
         (_lastText, _frameText) = (_frameText, _lastText);
+        (_lastFills, _frameFills) = (_frameFills, _lastFills);
         _frame.Clear();
         _frameText.Clear();
+        _frameFills.Clear();
     }
 
     public void SetTarget(RenderTexture? target) => _target = target;
@@ -86,6 +94,8 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         _frame.Add(new DrawRecord(context.Camera, context.Renderer, mesh, material, context.RenderQueue,
             localToWorld, clip, _target, _viewport, _scissor));
     }
+
+    public void FillRect(Rect fromTopLeft, Color color) => _frameFills.Add((fromTopLeft, color));
 
     public void DrawText(string text, float x, float y, float size, Color color) => _frameText.Add(text);
 

@@ -55,6 +55,9 @@ public interface IRenderDevice
     /// <summary>Draws <paramref name="mesh"/> placed by <paramref name="localToWorld"/> with <paramref name="material"/>.</summary>
     void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material, in DrawContext context);
 
+    /// <summary>A filled rectangle over the screen, in pixels from the top-left corner (overlays drawn after the cameras).</summary>
+    void FillRect(Rect fromTopLeft, Color color);
+
     /// <summary>One line of overlay text, top-left at (x, y) in screen pixels from the top-left corner.</summary>
     void DrawText(string text, float x, float y, float size, Color color);
 

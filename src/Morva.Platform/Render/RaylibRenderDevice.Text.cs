@@ -5,7 +5,7 @@ using RlFont = Raylib_cs.Font;
 
 namespace Morva.Render;
 
-// Overlay text through Raylib's own font path, with glyphs loaded as texts need them. The dynamic
+// Overlay drawing: filled rectangles, and text through Raylib's own font path, with glyphs loaded as texts need them. The dynamic
 // font replaces this: DrawText and MeasureText then lay out glyphs of Font.Default and draw them as
 // a mesh with the "Unlit/Text" material, and this file goes.
 public sealed partial class RaylibRenderDevice
@@ -19,6 +19,14 @@ public sealed partial class RaylibRenderDevice
     private bool _fontLoaded;
     private bool _fontMissingReported;
     private bool _in2D = true;
+
+    public void FillRect(Rect fromTopLeft, Engine.Color color)
+    {
+        if (!_in2D) RestoreScreen2D();
+        EndPrimitive();
+        Color32 c = color;
+        Raylib.DrawRectangleRec(new Rectangle(fromTopLeft.x, fromTopLeft.y, fromTopLeft.width, fromTopLeft.height), (Raylib_cs.Color)c);
+    }
 
     public void DrawText(string text, float x, float y, float size, Engine.Color color)
     {

@@ -249,6 +249,34 @@ public sealed class ScreenshotTests : IDisposable
         Assert.InRange(edge.r, 40, 215);
     }
 
+    private sealed class ThenFill(IFrameRenderer pass, Rect fromTopLeft, Color color) : IFrameRenderer
+    {
+        public void Render(IWindowBackend window)
+        {
+            pass.Render(window);
+            window.Device.FillRect(fromTopLeft, color);
+        }
+    }
+
+    [Fact]
+    public void Overlay_rectangles_and_lines_go_over_what_the_cameras_drew()
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.backgroundColor = Color.black;
+        _loop.Overlay.Lines.Add("初始化游戏");
+        _loop.Renderer = new ThenFill(_loop.Renderer, new Rect(0, 0, 40, 20), Color.red);
+
+        var shot = Shoot("overlay");
+
+        Near(new Color32(255, 0, 0, 255), shot.GetPixel(5, 195), 2, "the rectangle at the top-left");
+        Near(new Color32(0, 0, 0, 255), shot.GetPixel(5, 5), 2, "the camera's background below it");
+        int inked = 0;
+        for (int y = 80; y < 120; y++)
+            for (int x = 60; x < 260; x++)
+                if (((Color32)shot.GetPixel(x, y)).g > 128) inked++;
+        Assert.InRange(inked, 100, 4000);
+    }
+
     [Fact]
     public void A_camera_rendered_into_a_target_reads_back_bottom_row_first()
     {
