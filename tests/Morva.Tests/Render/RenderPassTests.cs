@@ -133,6 +133,25 @@ public class RenderPassTests
     }
 
     [Fact]
+    public void Rendering_a_camera_by_hand_draws_at_once_with_its_mask_and_target()
+    {
+        using var run = new EngineRun();
+        var camera = Camera2D();
+        camera.enabled = false;
+        var material = Transparent();
+        Quad("world", 0, material);
+        var marked = Quad("layer 8", 0, material, layer: 8);
+        var target = new RenderTexture(384, 216, 0);
+        camera.targetTexture = target;
+        camera.cullingMask = 1 << 8;
+
+        camera.Render();
+
+        var draw = Assert.Single(run.Window.Device.CurrentDraws);
+        Assert.Equal((marked, target, new Rect(0, 0, 384, 216)), (draw.Renderer, draw.Target, draw.Viewport));
+    }
+
+    [Fact]
     public void Materials_copy_their_properties_and_a_renderer_makes_its_own_copy_on_first_read()
     {
         using var run = new EngineRun();
