@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Morva.Engine;
 
 public sealed partial class Transform
@@ -45,6 +47,8 @@ public sealed partial class Transform
 
     public Vector3 position
     {
+        // Inlined, a read of a placement that has not moved is a flag test and three loads.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_worldDirty) UpdateWorld();
@@ -55,6 +59,7 @@ public sealed partial class Transform
 
     public Quaternion rotation
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_worldDirty) UpdateWorld();
@@ -239,7 +244,8 @@ public sealed partial class Transform
     }
 
     // A clean transform always has a clean parent (parents are brought up to date first), so a
-    // read walks up only as far as the first clean ancestor.
+    // read walks up only as far as the first clean ancestor. Kept out of line so the readers inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void UpdateWorld()
     {
         var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
