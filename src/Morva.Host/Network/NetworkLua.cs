@@ -47,7 +47,7 @@ public static class NetworkLua
         lua.RegisterClass<TcpClient>("TcpClient")
             .Constructor(() => new TcpClient())
             .Method("SetCallback", (TcpClient c, LuaFunction? fn) => c.SetCallback(fn is null ? null : new LuaTcpCallback(fn)))
-            .Method("Connect", (TcpClient c, string? host, int port) => c.Connect(host ?? "", port))
+            .Method("Connect", (TcpClient c, string? host, int port) => c.Connect(host, port))
             // The bytes of the Lua string exactly, embedded zeros included; nil or "" sends nothing.
             .Method("Send", (TcpClient c, byte[]? data) => c.Send(data ?? []))
             .Method("IsConnected", (TcpClient c) => c.IsConnected())

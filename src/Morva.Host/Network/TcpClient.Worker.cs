@@ -15,8 +15,7 @@ public sealed partial class TcpClient
             IPAddress[]? addresses = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
             if (addresses is null || addresses.Length == 0)
             {
-                GameDebug.LogInMainThread("获取GetHostAddresses失败");
-                ReportError(c, TcpEvent.ConnnectFail, "获取GetHostAddresses失败", null);
+                NoAddresses(c);
                 return;
             }
             StartConnect(c, addresses, port);
@@ -25,6 +24,12 @@ public sealed partial class TcpClient
         {
             ReportError(c, TcpEvent.ConnnectFail, e);
         }
+    }
+
+    private string NoAddresses(Connection c)
+    {
+        GameDebug.LogInMainThread("获取GetHostAddresses失败");
+        return ReportError(c, TcpEvent.ConnnectFail, "获取GetHostAddresses失败", null);
     }
 
     private void StartConnect(Connection c, IPAddress[] addresses, int port)

@@ -90,11 +90,11 @@ public sealed partial class TcpClient
     /// <summary>
     /// Starts connecting; returns null when the connect has been started, or the error text when it failed at
     /// once (the text is also queued as <see cref="TcpEvent.ConnnectFail"/>). Host names are resolved on a worker.
-    /// A used client closes its old socket first, gets a fresh parser and keeps its callback.
+    /// A used client closes its old socket first, gets a fresh parser and keeps its callback. A missing or empty
+    /// host has no address to resolve and fails at once.
     /// </summary>
-    public string? Connect(string host, int port)
+    public string? Connect(string? host, int port)
     {
-        ArgumentNullException.ThrowIfNull(host);
         // A fresh parser each time: bytes of an old stream must never prefix the new one.
         if (_connection is not null) CloseConnection();
         else tcpParser?.Release();
@@ -103,6 +103,8 @@ public sealed partial class TcpClient
         var c = new Connection(Interlocked.Increment(ref _generation), new TcpParser(_scrambler));
         tcpParser = c.Parser;
         _connection = c;
+        // The resolver would answer "" with this machine's own addresses.
+        if (string.IsNullOrEmpty(host)) return NoAddresses(c);
         if (IPAddress.TryParse(host, out var address))
         {
             try

@@ -43,6 +43,26 @@ public class NetworkLuaTests : NetworkTest
         Assert.Empty(manager.Clients.Live);
     }
 
+    [Theory]
+    [InlineData("nil")]
+    [InlineData("''")]
+    public void A_missing_or_empty_host_fails_at_once_and_reports_it(string host)
+    {
+        using var run = new EngineRun();
+        var manager = NetworkManager.CreateInstance();
+        using var lua = NewState();
+        lua.DoString($$"""
+            events = {}
+            client = TcpClient.New()
+            client:SetCallback(function(code, data) events[#events + 1] = code .. ':' .. tostring(data) end)
+            connectResult = client:Connect({{host}}, 80)
+            """);
+        Assert.Equal("获取GetHostAddresses失败", lua.Eval<string>("connectResult"));
+        manager.CallUpdate();
+        Assert.Equal("2:获取GetHostAddresses失败", lua.Eval<string>("table.concat(events, ',')"));
+        Assert.False(lua.Eval<bool>("client:IsConnected()"));
+    }
+
     [Fact]
     public async Task A_script_error_in_the_callback_is_logged_and_a_close_from_it_stops_the_pass()
     {
