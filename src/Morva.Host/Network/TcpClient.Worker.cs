@@ -89,6 +89,19 @@ public sealed partial class TcpClient
 
     private async Task ReceiveLoop(Connection c)
     {
+        try
+        {
+            await ReceiveUntilEnd(c).ConfigureAwait(false);
+        }
+        finally
+        {
+            ReturnRecords(c);
+        }
+    }
+
+    private async Task ReceiveUntilEnd(Connection c)
+    {
+        var buffer = c.Buffer.AsMemory();
         while (true)
         {
             // An old connection's loop ends quietly: its events must not reach a newer connect.
@@ -102,7 +115,8 @@ public sealed partial class TcpClient
             int n;
             try
             {
-                n = await socket.ReceiveAsync(c.Buffer, SocketFlags.None).ConfigureAwait(false);
+                // The memory overload reuses one awaitable per socket instead of a task per receive.
+                n = await socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -131,60 +145,27 @@ public sealed partial class TcpClient
                 }
                 return;
             }
+            Exception? error = null;
             try
             {
                 lock (c.Parser.SyncRoot)
                 {
                     c.Parser.Receive(c.Buffer, n);
-                    while (c.Parser.Unpack(out var data) is var length and >= 0)
-                        AddReceiveMsg(TcpEvent.ReceiveMessage, length > 0 ? data : null, length);
-                }
-            }
-            catch (Exception e)
-            {
-                ReportError(c, TcpEvent.Exception, e);
-                return;
-            }
-            Array.Clear(c.Buffer, 0, n);
-        }
-    }
-
-    private async Task SendPump(Connection c)
-    {
-        while (true)
-        {
-            TcpSendMsg? msg;
-            lock (c.SendQueue)
-            {
-                if (!c.SendQueue.TryDequeue(out msg))
-                {
-                    c.Sending = false;
-                    return;
-                }
-            }
-            Exception? error = null;
-            try
-            {
-                var socket = c.Socket ?? throw new ObjectDisposedException(nameof(Socket));
-                // A send may write part of the buffer; the rest follows before the next frame starts.
-                for (int sent = 0; sent < msg.length;)
-                {
-                    int n = await socket.SendAsync(msg.data.AsMemory(sent, msg.length - sent), SocketFlags.None).ConfigureAwait(false);
-                    if (n <= 0) throw new SocketException((int)SocketError.ConnectionReset);
-                    sent += n;
+                    while (c.Parser.Unpack(out var data) is var length and >= 0) Collect(c, length > 0 ? data : null, length);
                 }
             }
             catch (Exception e)
             {
                 error = e;
             }
-            finally
+            // The frames cut before a failure still come first.
+            Publish(c);
+            if (error is not null)
             {
-                TcpSendMsg.Recycle(msg);
+                ReportError(c, TcpEvent.Exception, error);
+                return;
             }
-            if (error is null) continue;
-            if (!Usable(c)) ReportError(c, TcpEvent.SendFail, "TCP OnSend Error! 没有连接到服务器", error);
-            else ReportError(c, TcpEvent.SendFail, error);
+            Array.Clear(c.Buffer, 0, n);
         }
     }
 }

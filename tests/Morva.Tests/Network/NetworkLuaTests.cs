@@ -43,6 +43,40 @@ public class NetworkLuaTests : NetworkTest
         Assert.Empty(manager.Clients.Live);
     }
 
+    [Fact]
+    public async Task Frames_reach_the_script_without_a_managed_allocation_per_frame()
+    {
+        using var run = new EngineRun();
+        await using var server = GameServer.Start();
+        var manager = NetworkManager.CreateInstance();
+        using var lua = NewState();
+        lua.DoString($$"""
+            count, bytes, last = 0, 0, nil
+            client = TcpClient.New()
+            client:SetCallback(function(code, data)
+              if code == 255 then count = count + 1; bytes = bytes + #data; last = data end
+            end)
+            client:Connect('127.0.0.1', {{server.Port}})
+            """);
+        Assert.True(NetworkFixtures.WaitUntil(() => server.ConnectionCount == 1, 10000, manager.CallUpdate));
+        var client = manager.Clients.Live.Single();
+        var payloads = Enumerable.Range(0, 300).Select(i => Enumerable.Repeat((byte)i, 64).ToArray()).ToArray();
+        long allocated = 0;
+        for (int round = 1; round <= 2; round++)
+        {
+            await server.SendFramesAsync(payloads);
+            Assert.True(NetworkFixtures.WaitUntil(() => client.QueuedEvents >= payloads.Length));
+            // The first round grows the queues and pools; the second is the steady flow.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            manager.CallUpdate();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(round * payloads.Length, lua.Eval<int>("count"));
+        }
+        Assert.Equal(2 * 300 * 64, lua.Eval<int>("bytes"));
+        Assert.True(lua.Eval<bool>("last == string.rep(string.char(43), 64)"));
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated delivering {payloads.Length} frames");
+    }
+
     [Theory]
     [InlineData("nil")]
     [InlineData("''")]

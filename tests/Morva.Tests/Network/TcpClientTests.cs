@@ -106,6 +106,26 @@ public class TcpClientTests : NetworkTest
     }
 
     [Fact]
+    public async Task A_send_on_an_idle_connection_allocates_nothing()
+    {
+        await using var rig = new Rig();
+        rig.Server.Echo = false;
+        rig.Connected();
+        long allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Client.Send("idle"u8);
+            // The first sends warm the socket and the pools up.
+            if (i >= 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(await rig.Server.WaitReceivedAsync(i + 1, Long));
+        }
+        Assert.True(allocated < 512, $"{allocated} bytes allocated by 40 sends");
+        rig.Pump();
+        Assert.Equal([1], rig.Callback.Codes);
+    }
+
+    [Fact]
     public void A_refused_connect_reports_the_socket_error_then_the_receive_error()
     {
         var registry = new TcpClientRegistry();
