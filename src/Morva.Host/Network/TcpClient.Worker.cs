@@ -80,28 +80,42 @@ public sealed partial class TcpClient
         {
             ReportError(c, TcpEvent.ConnnectFail, e);
         }
-        await ReceiveLoop(c).ConfigureAwait(false);
+        StartReceiving(c);
     }
 
     private static bool Usable(Connection c) => c.Socket is { Connected: true } && !c.Ended;
 
     private bool IsCurrent(Connection c) => ReferenceEquals(_connection, c) && Volatile.Read(ref _generation) == c.Generation;
 
-    private async Task ReceiveLoop(Connection c)
+    /// <summary>
+    /// Starts the connection's receive loop on a thread of its own; without a connected socket the loop's first
+    /// step fails at once, on this thread.
+    /// </summary>
+    private void StartReceiving(Connection c)
     {
-        try
+        if (!IsCurrent(c)) return;
+        if (!Usable(c))
         {
-            await ReceiveUntilEnd(c).ConfigureAwait(false);
+            ReportError(c, TcpEvent.Exception, "TCP Receive Error! 未与服务器建立连接", null);
+            return;
         }
-        finally
+        var thread = new Thread(static state =>
         {
-            ReturnRecords(c);
-        }
+            var (client, connection) = ((TcpClient, Connection))state!;
+            client.ReceiveLoop(connection);
+        })
+        {
+            IsBackground = true,
+            Name = "TcpClient receive",
+        };
+        thread.Start((this, c));
     }
 
-    private async Task ReceiveUntilEnd(Connection c)
+    // The longest a receive thread waits before it looks again whether its connection is still the current one.
+    private const int PollMicroseconds = 250_000;
+
+    private void ReceiveLoop(Connection c)
     {
-        var buffer = c.Buffer.AsMemory();
         while (true)
         {
             // An old connection's loop ends quietly: its events must not reach a newer connect.
@@ -115,8 +129,10 @@ public sealed partial class TcpClient
             int n;
             try
             {
-                // The memory overload reuses one awaitable per socket instead of a task per receive.
-                n = await socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+                // A thread waiting in poll is woken by the kernel itself; a wait inside the socket layer would be
+                // woken by its event thread, one thread hop later. Once readable, the receive completes at once.
+                if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead)) continue;
+                n = socket.Receive(c.Buffer, SocketFlags.None);
             }
             catch (Exception e)
             {
@@ -151,7 +167,7 @@ public sealed partial class TcpClient
                 lock (c.Parser.SyncRoot)
                 {
                     c.Parser.Receive(c.Buffer, n);
-                    while (c.Parser.Unpack(out var data) is var length and >= 0) Collect(c, length > 0 ? data : null, length);
+                    CutFrames(c);
                 }
             }
             catch (Exception e)

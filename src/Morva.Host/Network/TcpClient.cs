@@ -21,9 +21,8 @@ public sealed partial class TcpClient
         public readonly TcpParser Parser = parser;
         // A buffer per connect, so a late completion of an old socket never writes into the new one's.
         public readonly byte[] Buffer = new byte[BUFFER_SIZE];
-        // The receive loop's own: the events of one receive, published at once, and a stock of free records.
-        public readonly List<TcpReceiveMsg> Batch = [];
-        public readonly Stack<TcpReceiveMsg> Records = new();
+        // The receive loop's own: the events of one receive, published at once.
+        public readonly List<TcpEventEntry> Batch = [];
         // Under the queue's lock: the frames waiting, whether the send loop is busy, and whether it is to end.
         public readonly Queue<TcpSendMsg> SendQueue = new();
         public readonly SendSignal Wake = new();
@@ -35,10 +34,10 @@ public sealed partial class TcpClient
 
     private readonly TcpClientRegistry _registry;
     private readonly TcpScrambler _scrambler;
-    private readonly TcpSafeQueue<TcpReceiveMsg> recvQueue = new(2048);
-    // Main thread: the events taken out by the last swap, and those delivered in this pass.
-    private Queue<TcpReceiveMsg> _delivering = new(2048);
-    private readonly List<TcpReceiveMsg> _delivered = [];
+    private readonly TcpEventQueue recvQueue = new(2048);
+    // Main thread: the events taken out by the last swap, and how many of them have been delivered.
+    private List<TcpEventEntry> _delivering = new(2048);
+    private int _delivered;
     // Orders a worker's socket creation after a name lookup against a Close on the main thread.
     private readonly object _socketLock = new();
     private volatile Connection? _connection;
