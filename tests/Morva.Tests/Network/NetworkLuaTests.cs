@@ -66,7 +66,9 @@ public class NetworkLuaTests : NetworkTest
         {
             await server.SendFramesAsync(payloads);
             Assert.True(NetworkFixtures.WaitUntil(() => client.QueuedEvents >= payloads.Length));
-            // The first round grows the queues and pools; the second is the steady flow.
+            // The first round grows the queues; the second is the steady flow. The await may have moved the test
+            // to a thread that has yet to make its buffer cache.
+            TcpCacheBuffer.Recycle(TcpCacheBuffer.Get(1));
             long before = GC.GetAllocatedBytesForCurrentThread();
             manager.CallUpdate();
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;

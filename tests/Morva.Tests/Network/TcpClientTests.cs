@@ -118,7 +118,8 @@ public class TcpClientTests : NetworkTest
             rig.Client.Send("idle"u8);
             // The first sends warm the socket and the pools up.
             if (i >= 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(await rig.Server.WaitReceivedAsync(i + 1, Long));
+            // Waiting without an await keeps the loop on one thread, whose allocations are the ones counted.
+            Assert.True(NetworkFixtures.WaitUntil(() => rig.Server.Received.Count > i));
         }
         Assert.True(allocated < 512, $"{allocated} bytes allocated by 40 sends");
         rig.Pump();
