@@ -294,10 +294,26 @@ public class TcpClientTests : NetworkTest
     }
 
     [Fact]
-    public async Task A_server_that_refuses_leaves_the_client_unconnected_with_an_event()
+    public async Task A_refusing_server_refuses_the_connect_and_takes_connections_again_after()
     {
         await using var rig = new Rig();
         rig.Server.Refuse = true;
+        Assert.Null(rig.Client.Connect("127.0.0.1", rig.Server.Port));
+        rig.PumpUntil(() => rig.Callback.Events.Count >= 2);
+        Assert.Equal([2, 6], rig.Callback.Codes);
+        Assert.Equal("TCP Receive Error! 未与服务器建立连接", rig.Callback.Text(1));
+        Assert.Equal(0, rig.Server.AcceptedCount);
+
+        rig.Server.Refuse = false;
+        rig.Connected();
+        Assert.Equal(1, rig.Server.AcceptedCount);
+    }
+
+    [Fact]
+    public async Task A_server_that_resets_on_accept_leaves_the_client_unconnected_with_an_event()
+    {
+        await using var rig = new Rig();
+        rig.Server.ResetOnAccept = true;
         Assert.Null(rig.Client.Connect("127.0.0.1", rig.Server.Port));
         rig.PumpUntil(() => rig.Callback.Codes.Any(c => c is 2 or 6 or 7));
         Assert.False(rig.Client.IsConnected());
