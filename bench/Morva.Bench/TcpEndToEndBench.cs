@@ -17,9 +17,9 @@ public sealed partial class TcpEndToEndBench : IBench
 {
     private const int Payload = 64;
     private const int Frame = Payload + 2;
-    private const int RoundTrips = 1000;
+    private const int RoundTrips = 250;
     private const int StreamFrames = 100_000;
-    private const int Runs = 15;
+    private const int Runs = 41;
 
     public string Name => "tcp-e2e";
 

@@ -6,9 +6,10 @@ using Morva.Host.Core;
 namespace Morva.Host.Network;
 
 /// <summary>
-/// One script-owned game-server connection. Socket work runs on worker threads; every result becomes a
-/// <see cref="TcpEvent"/> in a locked queue, delivered to the script callback on the main thread by
-/// <see cref="Update"/>. Script-facing members run on the main thread.
+/// One script-owned game-server connection. Connects and sends complete on the socket layer's threads, receives
+/// on a thread of the connection's own, which cuts the frames; every result becomes a <see cref="TcpEvent"/> in a
+/// locked queue, delivered to the script callback on the main thread by <see cref="Update"/>. Script-facing
+/// members run on the main thread.
 /// </summary>
 public sealed partial class TcpClient
 {
