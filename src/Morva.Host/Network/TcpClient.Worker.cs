@@ -4,8 +4,9 @@ using Morva.Host.Core;
 
 namespace Morva.Host.Network;
 
-// The socket side: name lookup, connect, receive and send completions on worker threads. They touch only the
-// connection they were started for, its parser (under its lock) and the locked queues.
+// The socket side: name lookup and connect complete on the socket layer's threads, receives run on the
+// connection's receive thread. They touch only the connection they were started for, its parser (under its lock)
+// and the locked queues.
 public sealed partial class TcpClient
 {
     private async Task ResolveAndConnect(Connection c, string host, int port)

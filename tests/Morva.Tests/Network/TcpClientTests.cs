@@ -92,6 +92,18 @@ public class TcpClientTests : NetworkTest
     }
 
     [Fact]
+    public async Task Frames_of_one_receive_keep_their_own_bytes_and_an_empty_frame_is_an_empty_string()
+    {
+        await using var rig = new Rig();
+        rig.Connected();
+        Assert.True(await rig.Server.WaitConnectionsAsync(1, Long));
+        byte[][] payloads = ["ab"u8.ToArray(), [], Enumerable.Range(0, 300).Select(i => (byte)i).ToArray(), "c"u8.ToArray()];
+        await rig.Server.SendFramesAsync(payloads);
+        rig.PumpUntil(() => rig.Callback.Messages.Length == 4);
+        Assert.Equal(payloads, rig.Callback.Messages);
+    }
+
+    [Fact]
     public async Task Many_large_sends_go_out_whole_and_in_call_order()
     {
         await using var rig = new Rig();
