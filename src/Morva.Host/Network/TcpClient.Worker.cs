@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Morva.Host.Core;
@@ -114,9 +115,13 @@ public sealed partial class TcpClient
 
     // The longest a receive thread waits before it looks again whether its connection is still the current one.
     private const int PollMicroseconds = 250_000;
+    // How long a receive thread looks for more data before it sleeps (the thread pool's workers spin likewise):
+    // a reply within that time is taken without the wake-up of a sleeping thread, which costs tens of microseconds.
+    private const int SpinMicroseconds = 100;
 
     private void ReceiveLoop(Connection c)
     {
+        bool received = false;
         while (true)
         {
             // An old connection's loop ends quietly: its events must not reach a newer connect.
@@ -132,7 +137,9 @@ public sealed partial class TcpClient
             {
                 // A thread waiting in poll is woken by the kernel itself; a wait inside the socket layer would be
                 // woken by its event thread, one thread hop later. Once readable, the receive completes at once.
-                if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead)) continue;
+                bool ready = received && ReadableWithin(socket, SpinMicroseconds);
+                received = false;
+                if (!ready && !socket.Poll(PollMicroseconds, SelectMode.SelectRead)) continue;
                 n = socket.Receive(c.Buffer, SocketFlags.None);
             }
             catch (Exception e)
@@ -183,6 +190,19 @@ public sealed partial class TcpClient
                 return;
             }
             Array.Clear(c.Buffer, 0, n);
+            received = true;
         }
+    }
+
+    private static bool ReadableWithin(Socket socket, int microseconds)
+    {
+        long until = Stopwatch.GetTimestamp() + microseconds * Stopwatch.Frequency / 1_000_000;
+        do
+        {
+            if (socket.Poll(0, SelectMode.SelectRead)) return true;
+            Thread.SpinWait(20);
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        return false;
     }
 }
