@@ -117,6 +117,7 @@ public sealed partial class UICamera : Behaviour
         UIRun.Check();
         Cameras.Add(this);
         SortCameras();
+        GetComponentInParent<UIRoot>(true)?.UpdateScale();
     }
 
     protected override void OnDisable()

@@ -188,8 +188,9 @@ public abstract partial class UIRect : Behaviour
         rightAnchor.Set(t, 1f, right);
         bottomAnchor.Set(t, 0f, bottom);
         topAnchor.Set(t, 1f, top);
-        _anchorsPending = true;
         if (t is not null && isActiveAndEnabled) UpdateAnchors();
+        // Once more in the frame's pass, when cameras and targets are settled.
+        _anchorsPending = true;
     }
 
     /// <summary>Sets one anchor by hand: relative positions and absolute offsets for each side.</summary>
@@ -200,8 +201,9 @@ public abstract partial class UIRect : Behaviour
         rightAnchor.Set(t, rightRelative, right);
         bottomAnchor.Set(t, bottomRelative, bottom);
         topAnchor.Set(t, topRelative, top);
-        _anchorsPending = true;
         if (t is not null && isActiveAndEnabled) UpdateAnchors();
+        // Once more in the frame's pass, when cameras and targets are settled.
+        _anchorsPending = true;
     }
 
     protected override void OnEnable()
