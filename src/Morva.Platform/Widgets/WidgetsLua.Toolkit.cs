@@ -108,7 +108,11 @@ public static partial class WidgetsLua
         RegisterLabel(lua);
         RegisterPanelAndRoot(lua);
         RegisterStatics(lua);
+        RegisterControls(lua);
     }
+
+    /// <summary>The controls and layout classes (buttons, toggles, inputs, scroll views, grids, tweens), in their own file.</summary>
+    static partial void RegisterControls(LuaState lua);
 
     private static void RegisterLabel(LuaState lua)
     {
