@@ -165,4 +165,31 @@ public class TextPrinterTests
         Assert.Equal(new Vector2(40, 68), TextPrinter.CalculatePrintedSize("[ff0000]中文[-]\nab\nc"));
         Assert.Equal(Vector2.zero, TextPrinter.CalculatePrintedSize(""));
     }
+
+    [Fact]
+    public void Font_symbols_print_their_atlas_sprite_in_place_of_the_sequence_when_markup_is_on()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        ui.Font.atlas = ui.Atlas;
+        ui.Font.AddSymbol(":)", "white");
+        ui.Font.AddSymbol(":", "missing");
+        UseFont(ui);
+        Assert.Equal(new Vector2(36, 20), TextPrinter.CalculatePrintedSize("a:)b"));
+
+        var verts = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var cols = new List<Color32>();
+        TextPrinter.Print("a:)b", verts, uvs, cols);
+        Assert.Equal(12, verts.Count);
+        // The sprite "white" is the atlas's top-left 16 × 16 of 64 × 64.
+        Assert.Equal(new Vector2(0f, 0.75f), uvs[4]);
+        Assert.Equal(new Vector2(0.25f, 1f), uvs[6]);
+        Assert.Equal(26f + 1f, verts[8].x, 3);
+
+        TextPrinter.symbolStyle = TextPrinter.SymbolStyle.None;
+        TextPrinter.Update(false);
+        Assert.Equal(new Vector2(40, 20), TextPrinter.CalculatePrintedSize("a:)b"));
+        TextPrinter.symbolStyle = TextPrinter.SymbolStyle.Normal;
+    }
 }
