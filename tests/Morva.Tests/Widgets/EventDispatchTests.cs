@@ -115,6 +115,20 @@ public class EventDispatchTests
         Assert.Empty(s.Take());
     }
 
+    [Fact]
+    public void A_tooltip_shows_after_the_pointer_rests_for_the_delay_and_hides_when_it_moves_on()
+    {
+        using var run = new EngineRun();
+        var s = new Scene(run);
+        s.Ui.MoveTo(300, 0);
+        run.Frame(0.5);
+        Assert.Equal(new[] { "Side:Hover(True)" }, s.Take());
+        run.Frame(0.6);
+        Assert.Equal(new[] { "Side:Tooltip(True)" }, s.Take());
+        s.Ui.MoveTo(0, 0);
+        Assert.Equal(new[] { "Side:Tooltip(False)", "Side:Hover(False)", "Front:Hover(True)" }, s.Take());
+    }
+
     [Theory]
     [InlineData("top widget by depth", 0, 0, "Front")]
     [InlineData("outside the top widget", 80, 80, "Back")]
