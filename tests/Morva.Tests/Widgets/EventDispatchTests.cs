@@ -167,6 +167,43 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void The_UI_camera_with_the_higher_depth_is_asked_first_and_only_sees_its_own_layers()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        ui.Camera.cullingMask = ~(1 << 8);
+        var topGo = UITools.AddChild(ui.Root, "TopCamera");
+        topGo.layer = 8;
+        var top = topGo.AddComponent<Morva.Render.Camera>();
+        top.orthographic = true;
+        top.nearClipPlane = -10f;
+        top.farClipPlane = 10f;
+        top.depth = 1;
+        top.cullingMask = 1 << 8;
+        var topUi = topGo.AddComponent<UICamera>();
+        var log = new List<string>();
+        var low = ui.AddSprite(ui.AddPanel("Low", 100).gameObject, "Low", 50, collider: true);
+        low.gameObject.AddComponent<Recorder>().Log = log;
+        var overlay = ui.AddPanel("Overlay", 0, topGo);
+        var high = ui.AddSprite(overlay.gameObject, "High", 0, collider: true);
+        high.gameObject.AddComponent<Recorder>().Log = log;
+        run.Frame();
+        Assert.Same(topUi, UICamera.eventHandler);
+
+        ui.Press(0, 0);
+        Assert.Contains("High:Press(True)", log);
+        Assert.DoesNotContain("Low:Press(True)", log);
+        Assert.Same(top, UICamera.currentCamera);
+
+        log.Clear();
+        ui.Release();
+        high.gameObject.SetActive(false);
+        ui.Press(0, 0);
+        Assert.Contains("Low:Press(True)", log);
+        Assert.Same(ui.Camera, UICamera.currentCamera);
+    }
+
+    [Fact]
     public void Raycast_depth_orders_panel_depth_first_and_is_none_without_a_widget()
     {
         using var run = new EngineRun();
