@@ -2,6 +2,7 @@ using Morva.Host.Assets;
 using Morva.Host.Core;
 using Morva.Host.Network;
 using Morva.Lua;
+using Morva.Widgets;
 
 namespace Morva.Host.Launcher;
 
@@ -14,6 +15,7 @@ public static class LuaBinder
     public static void Bind(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
+        WidgetsLua.Register(lua);
         CoreLuaBindings.Register(lua);
         PlatformLuaBindings.Register(lua);
         NetworkLua.Register(lua);
