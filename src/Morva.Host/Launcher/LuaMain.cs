@@ -8,6 +8,7 @@ using Morva.Host.World;
 using Morva.Libraries;
 using Morva.Lua;
 using Morva.Lua.Protobuf;
+using Morva.Widgets;
 
 namespace Morva.Host.Launcher;
 
@@ -181,6 +182,7 @@ public sealed partial class LuaMain : Behaviour
     {
         _failed = true;
         GameDebug.LogError(message);
-        BuiltInDialogueViewController.OpenView(message, static () => Application.Quit(1), null, BuiltInDialogueViewController.DefaultOkLabel);
+        BuiltInDialogueViewController.OpenView(message, static () => Application.Quit(1), null, UIWidget.Pivot.Center,
+            BuiltInDialogueViewController.DefaultOkLabel);
     }
 }

@@ -1,4 +1,5 @@
 using Morva.Engine;
+using Morva.Widgets;
 
 namespace Morva.Host.UI;
 
@@ -23,17 +24,20 @@ public sealed class BuiltInDialogueViewController : Behaviour
     public static BuiltInDialogueViewController? Current => _open != null && _open!.IsAlive ? _open : null;
 
     public string message { get; private set; } = "";
+    /// <summary>How the message is aligned.</summary>
+    public UIWidget.Pivot pivot { get; private set; } = UIWidget.Pivot.Center;
     public string okLabel { get; private set; } = DefaultOkLabel;
     /// <summary>The cancel button's text; null when only the OK button shows.</summary>
     public string? cancelLabel { get; private set; }
 
     /// <summary>Shows the dialog, or updates the open one. Empty labels take the defaults "确定" and "取消".</summary>
     public static BuiltInDialogueViewController OpenView(string? msg, Action? okHandler, Action? cancelHandler = null,
-        string? okLabelStr = null, string? cancelLblStr = null)
+        UIWidget.Pivot pivot = UIWidget.Pivot.Center, string? okLabelStr = null, string? cancelLblStr = null)
     {
         var view = Current ?? GameObject.CreatePersistent<BuiltInDialogueViewController>(ObjectName);
         _open = view;
         view.message = msg ?? "";
+        view.pivot = pivot;
         view._ok = okHandler;
         view._cancel = cancelHandler;
         view.okLabel = string.IsNullOrEmpty(okLabelStr) ? DefaultOkLabel : okLabelStr;
@@ -76,7 +80,7 @@ public sealed class BuiltInDialogueViewController : Behaviour
     private void Draw()
     {
         Erase();
-        if (FrameLoop.Current?.Renderer is not DebugOverlay overlay) return;
+        if (FrameLoop.Current?.Overlay is not { } overlay) return;
         _shownLines.AddRange(message.Split('\n'));
         _shownLines.Add(cancelLabel is null ? $"[ {okLabel} ]" : $"[ {okLabel} ]    [ {cancelLabel} ]");
         overlay.Lines.AddRange(_shownLines);
@@ -85,7 +89,7 @@ public sealed class BuiltInDialogueViewController : Behaviour
     private void Erase()
     {
         if (_shownLines.Count == 0) return;
-        if (FrameLoop.Current?.Renderer is DebugOverlay overlay)
+        if (FrameLoop.Current?.Overlay is { } overlay)
             foreach (var line in _shownLines) overlay.Lines.Remove(line);
         _shownLines.Clear();
     }
