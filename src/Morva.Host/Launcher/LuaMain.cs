@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Morva.Engine;
 using Morva.Host.Channel;
 using Morva.Host.Core;
@@ -49,8 +50,8 @@ public sealed partial class LuaMain : Behaviour
     /// <summary>The clock of pause and resume.</summary>
     [NonSerialized] internal Func<DateTime> utcNow = static () => DateTime.UtcNow;
 
-    /// <summary>The host's own steps around the scripts, in their fixed order.</summary>
-    [NonSerialized] internal HostSteps steps = new();
+    /// <summary>Told the name of each host step of the frame just before it runs; tests follow the order with it.</summary>
+    [NonSerialized] internal Action<string>? trace;
 
     protected override void Awake()
     {
@@ -114,22 +115,32 @@ public sealed partial class LuaMain : Behaviour
     protected override void Update()
     {
         if (!initDone) return;
-        steps.HotkeyUpdate();
-        steps.NetworkUpdate();
-        steps.LogUpdate();
-        steps.VoiceUploads();
-        steps.ResourceUpdate();
+        Mark("hotkey");
+        HotkeyHandler.Instance?.CallUpdate();
+        Mark("network");
+        NetworkManager.Instance?.CallUpdate();
+        Mark("log");
+        GameDebug.CallUpdate();
+        Mark("voice");
+        QiniuCloud.CallUpdate();
+        Mark("resource");
+        // The resource manager's step joins here once the asset loader is in; it has nothing to do yet.
         // A script error leaves here, so that frame's collect is skipped; the next frame runs it again.
         luaUpdate?.Call(Time.deltaTime);
-        steps.Collect(luaState!);
+        Mark("collect");
+        luaState!.Collect();
     }
 
     protected override void LateUpdate()
     {
         luaLateUpdate?.Call(Time.deltaTime);
-        steps.MapCamera();
-        steps.Hud();
-        steps.LateUpdateList();
+        Mark("camera");
+        var camera = Map2DCamera.Instance;
+        if (camera) camera!.CallLateUpdate();
+        Mark("hud");
+        Hud.CallUpdateAll();
+        Mark("list");
+        UpdateManager.CallLateUpdate();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -176,6 +187,9 @@ public sealed partial class LuaMain : Behaviour
         GlobalEventHanlder.SetCallback(null);
         SPSDK.SetLuaCallback(null);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Mark(string step) => trace?.Invoke(step);
 
     /// <summary>The scripts cannot run: the error is logged and shown with one button that quits.</summary>
     private void Fatal(string message)
