@@ -25,6 +25,7 @@ public sealed partial class LuaMain : Behaviour
     public const string RootName = "GameRoot";
 
     [NonSerialized] private LuaTable? _main;
+    [NonSerialized] private LuaFileUtils? _loader;
     [NonSerialized] private bool _failed;
 
     /// <summary>The host; set first thing when it is created.</summary>
@@ -71,7 +72,9 @@ public sealed partial class LuaMain : Behaviour
         {
             OpenScripts();
         }
-        catch (Exception e) when (e is LuaException or LuaArgumentException or InvalidDataException or DllNotFoundException)
+        // Whatever keeps the scripts from opening (a missing library, a bad package, a script error), the
+        // player is told, rather than left on the launcher screen.
+        catch (Exception e)
         {
             Fatal(e.Message);
         }
@@ -81,7 +84,7 @@ public sealed partial class LuaMain : Behaviour
     {
         var lua = luaState = new LuaState();
         lua.Log = static message => GameDebug.LogError(message);
-        lua.FileLoader = LuaFileUtils.Instance;
+        lua.FileLoader = _loader = LuaFileUtils.Instance;
         LuaProtobuf.Open(lua);
         lua.OpenCJson();
         LuaBinder.Bind(lua);
@@ -158,7 +161,8 @@ public sealed partial class LuaMain : Behaviour
     {
         ReleaseScriptCallbacks();
         luaState?.Close();
-        LuaFileUtils.Instance.Dispose();
+        // The loader goes with its state, so a later state reads the package again.
+        _loader?.Dispose();
         EasyTouchHandler.Release();
         PlatformAPI.Release();
         AudioRecord.Release();
