@@ -30,6 +30,7 @@ public static class AppOptions
     [
         .. EngineSwitches,
         .. HostOptions.Switches.Select(s => new AppOption(s.Name, null, s.Help)),
+        .. DeviceOptions.Switches,
         new("--help", null, "print this help and exit"),
     ];
 

@@ -45,6 +45,7 @@ public sealed class CommandLine
             if (i + 1 >= rest.Count) throw new ArgumentException($"{a} needs a value", nameof(args));
             host[a] = rest[++i];
         }
+        DeviceOptions.Apply(host);
         if (engine.Screenshot is not null && engine.Frames == 0)
             throw new ArgumentException("--screenshot needs --frames N (the picture is of the last frame)", nameof(args));
         return new CommandLine(engine, host, help: false);

@@ -11,6 +11,7 @@ public class CommandLineTests
         { ["stray"], "unexpected argument 'stray'" },
         { ["--screenshot", "a.png"], "--screenshot needs --frames N" },
         { ["--frames", "0"], "--frames needs a positive whole number" },
+        { ["--movie-seconds", "soon"], "--movie-seconds needs a positive number" },
     };
 
     [Theory]
@@ -64,6 +65,34 @@ public class CommandLineTests
         finally
         {
             dir.Delete(recursive: true);
+        }
+    }
+}
+
+/// <summary>The device settings are process-wide; the device tests read them, so these run in their collection.</summary>
+[Collection(Morva.Tests.Engine.EngineCollection.Name)]
+public class DeviceSwitchTests
+{
+    [Fact]
+    public void Device_switches_set_the_desktop_devices()
+    {
+        try
+        {
+            CommandLine.Parse(["--mic-wav", "voice.wav", "--camera-frames", "frames", "--store-products", "p.json", "--movie-seconds", "1.5", "--no-audio"]);
+
+            Assert.Equal(Path.GetFullPath("voice.wav"), Morva.Audio.AudioSettings.microphoneWavPath);
+            Assert.Equal(Path.GetFullPath("frames"), Morva.Devices.DeviceSettings.cameraFramesFolder);
+            Assert.Equal(Path.GetFullPath("p.json"), Morva.Devices.DeviceSettings.storeProductsFile);
+            Assert.Equal(1.5f, Morva.Devices.DeviceSettings.movieDuration);
+            Assert.False(Morva.Audio.AudioSettings.outputEnabled);
+        }
+        finally
+        {
+            Morva.Audio.AudioSettings.microphoneWavPath = null;
+            Morva.Devices.DeviceSettings.cameraFramesFolder = null;
+            Morva.Devices.DeviceSettings.storeProductsFile = null;
+            Morva.Devices.DeviceSettings.movieDuration = 3f;
+            Morva.Audio.AudioSettings.outputEnabled = true;
         }
     }
 }

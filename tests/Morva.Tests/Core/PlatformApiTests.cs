@@ -214,4 +214,57 @@ public class PlatformApiTests
             Assert.Equal(DeviceUtils.InternalPersistencePath, new Morva.Host.Assets.EngineDataLocations().GetAndroidInternalPersistencePath());
         });
     }
+
+    [Fact]
+    public void An_event_record_under_the_android_identity_carries_the_platforms_facts()
+    {
+        using var run = new EngineRun();
+        OnPlatform("android", () =>
+        {
+            var log = Morva.DevServers.EventLogServer.Start();
+            var manager = new GameObject("UploadDataManager").AddComponent<Morva.Host.Network.UploadDataManager>();
+            Morva.Host.Network.UploadDataManager.UploadUrl = log.BaseUrl + Morva.DevServers.EventLogServer.PathName;
+            try
+            {
+                PlatformAPI.Setup();
+
+                manager.EndUpdateUpload("1.0.0", "1.0.1");
+
+                Assert.True(Morva.Tests.Network.NetworkFixtures.WaitUntil(() => manager.PendingCount == 0, 10000, manager.Pump));
+                using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(log.Captured).Body);
+                var values = json.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
+                Assert.Equal((SystemInfo.deviceModel, SystemInfo.deviceUniqueIdentifier, "1", "WIFI", "voro"),
+                    (values["device_model"], values["udid"], values["plat"], values["net"], values["app_channel"]));
+            }
+            finally
+            {
+                Morva.Host.Network.UploadDataManager.UploadUrl = null!;
+                log.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        });
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public class PlatformLuaTests
+{
+    [Fact]
+    public void Scripts_read_device_facts_as_numbers_and_texts_and_write_the_battery_statics()
+    {
+        using var run = new EngineRun();
+        using var lua = new LuaState();
+        PlatformLuaBindings.Register(lua);
+        PlatformAPI.Setup();
+
+        lua.DoString("""
+            PlatformAPI.batteryLevelOfAndroid = 42
+            result = table.concat({ type(PlatformAPI.getFreeMemory()), PlatformAPI.getNetworkType(), PlatformAPI.NET_STATE_2G,
+                tostring(PlatformAPI.GetBatteryLevel()), PlatformAPI.GetIdfv() == '' and 'empty' or 'x' }, ',')
+            """);
+
+        lua.DoString("function __r() return result end");
+        Assert.Equal("number,WIFI,2G,42,empty", lua.GetFunction("__r")!.Invoke<string>());
+        Assert.Equal(42, PlatformAPI.batteryLevelOfAndroid);
+        PlatformAPI.batteryLevelOfAndroid = 100;
+    }
 }
