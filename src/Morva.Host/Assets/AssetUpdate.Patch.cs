@@ -9,14 +9,15 @@ namespace Morva.Host.Assets;
 
 public sealed partial class AssetUpdate
 {
-    // A kill mid-batch then re-downloads at most this many bundles.
-    private const int SaveEvery = 20;
+    // A kill mid-batch then re-downloads at most this much time's worth of bundles.
+    private const double SaveEverySeconds = 2;
 
     private ResConfig? _latestResConfig;
     private int _finishedCount;
     private int _downloadingCount;
     private long _remainingSize;
-    private int _unsavedCount;
+    private readonly Stopwatch _sinceSave = new();
+    private string? _unsyncedFile;
     private readonly List<string> _pendingDeletes = new();
 
     public event Action? OnBeginResUpdate;
@@ -128,10 +129,15 @@ public sealed partial class AssetUpdate
         SaveAndFlushDeletes();
     }
 
-    /// <summary>Saves the manifest, and only then deletes the files the saved manifest no longer names.</summary>
+    /// <summary>
+    /// Saves the manifest once the bundles it names are on the disk, and only then deletes the files the saved
+    /// manifest no longer names.
+    /// </summary>
     private bool SaveAndFlushDeletes()
     {
-        _unsavedCount = 0;
+        _sinceSave.Restart();
+        if (_unsyncedFile is not null) UpdateFiles.SyncFileSystem(_unsyncedFile);
+        _unsyncedFile = null;
         if (!SaveResConfig()) return false;
         foreach (var path in _pendingDeletes)
         {
@@ -195,7 +201,7 @@ public sealed partial class AssetUpdate
             }
             yield return null;
             ShowProgress(_remainingSize, shownTotal);
-            if (_unsavedCount >= SaveEvery) SaveAndFlushDeletes();
+            if (_sinceSave.Elapsed.TotalSeconds >= SaveEverySeconds) SaveAndFlushDeletes();
         }
         GameLauncherViewController.ResetTipsObj();
         ZipManager.Instance?.StopWork();
@@ -227,7 +233,7 @@ public sealed partial class AssetUpdate
         var target = newResInfo.GetABPath(GameResPath.bundleRoot);
         bool zip = newResInfo.remoteZipType == CompressType.CustomZip;
         var result = new FileResult();
-        yield return DownloadFileRoutine(url, zip ? target + ".zip" : target, result);
+        yield return DownloadFileRoutine(url, zip ? target + ".zip" : target, result, durable: false);
         if (result.Download is not { } download)
         {
             OnDownloadAssetError(newResInfo, result.WriteFailed ? "Save Asset Error: " + target + "\n" + result.Error : result.Error!);
@@ -283,7 +289,7 @@ public sealed partial class AssetUpdate
         if (current.GetResInfo(newResInfo.bundleName) is { isPackageRes: false } old && old.CRC != newResInfo.CRC)
             _pendingDeletes.Add(old.GetABPath(GameResPath.bundleRoot));
         current.Manifest[newResInfo.bundleName] = newResInfo;
-        _unsavedCount++;
+        _unsyncedFile = newResInfo.GetABPath(GameResPath.bundleRoot);
         _finishedCount++;
         _downloadingCount--;
         _remainingSize -= newResInfo.size;
