@@ -62,8 +62,8 @@ internal sealed class OverlayText
         var font = Font;
         if (font is null) return default;
         font.RequestCharactersInTexture(text, px);
-        float lineHeight = font.GetLineHeight(px);
-        float baseline = MathF.Round(top + font.GetAscent(px));
+        float lineHeight = font.GetLineHeight(px), ascent = font.GetAscent(px);
+        float baseline = MathF.Round(top + ascent);
         float pen = 0, widest = 0;
         int lines = 1;
         char previous = '\0';
@@ -73,7 +73,8 @@ internal sealed class OverlayText
             {
                 widest = MathF.Max(widest, pen);
                 pen = 0;
-                baseline += lineHeight;
+                // Each line's baseline on a whole pixel, or its glyphs would sample between texels.
+                baseline = MathF.Round(top + ascent + lines * lineHeight);
                 lines++;
                 previous = '\0';
                 continue;
