@@ -245,4 +245,28 @@ public class AssetManagerTests
         f.Until(() => results.Count == 2);
         Assert.Equal("Later", results[1].Asset!.name);
     }
+
+    [Fact]
+    public void The_preload_keeps_its_bundles_fills_the_shader_table_and_finishes_a_frame_later()
+    {
+        using var f = new LoaderFixture();
+        f.AddBundle("common/dep", texts: ["dep"]);
+        f.AddBundle("common/first", texts: ["first"], deps: ["common/dep"], preload: true);
+        f.AddBundle("common/missing", texts: ["x"], preload: true, write: false);
+        var info = f.AddBundle("common/allshader", preload: true, write: false);
+        new Morva.Resources.AssetBundleWriter("common/allshader").Add("ui", Morva.Render.Shader.Find("Unlit/Transparent Colored")!).Save(info.loadPath);
+        int finished = 0;
+
+        f.Loader.LoadCommonAsset(() => finished++);
+        f.Until(() => finished == 1);
+
+        Assert.Equal(new[] { "common/allshader", "common/first" }, AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name).Order());
+        Assert.Equal(1, f.Loader.abInfoDic!["common/first"].refBundles[AssetManager.PreloadRef]);
+        Assert.Contains(f.Run.Errors, e => e == "加载AssetBundle失败: common/missing");
+        Assert.Equal(new[] { "Unlit/Transparent Colored" }, f.Loader.shaderInfoDic!.Keys);
+        Assert.Same(f.Loader.shaderInfoDic["Unlit/Transparent Colored"], f.Loader.FindShader("Unlit/Transparent Colored"));
+        Assert.Same(Morva.Render.Shader.Find("Unlit/Texture"), f.Loader.FindShader("Unlit/Texture"));
+        f.Loader.UnloadUnusedAssetBundle();
+        Assert.True(f.Loader.abInfoDic["common/first"].IsOpen);
+    }
 }
