@@ -120,13 +120,15 @@ public sealed partial class AssetManager
             if (info.Dependencies.Count > 0) deps = config!.GetAllDependencies(name);
             foreach (var dep in deps) GetOrCreateEntry(dep).AddLoadingCount();
 
-            // Every dependency open starts before any is waited on.
+            // Every open, the bundle's own included, starts before any is waited on; assets are
+            // only loaded once the dependencies they refer to are open.
             foreach (var dep in deps)
             {
                 if (GetOrCreateEntry(dep).assetBundle != null) continue;
                 if (config!.GetResInfo(dep) is not { } depInfo) GameDebug.LogError("refResInfo is null: " + dep);
                 else StartOpen(dep, depInfo);
             }
+            if (entry.assetBundle == null) StartOpen(name, info);
             foreach (var dep in deps)
             {
                 var depEntry = GetOrCreateEntry(dep);
