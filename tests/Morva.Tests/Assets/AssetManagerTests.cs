@@ -269,4 +269,30 @@ public class AssetManagerTests
         f.Loader.UnloadUnusedAssetBundle();
         Assert.True(f.Loader.abInfoDic["common/first"].IsOpen);
     }
+
+    [Fact]
+    public void Atlas_bundles_bring_their_atlas_texture_names_and_split_alpha()
+    {
+        using var f = new LoaderFixture();
+        var info = f.AddBundle("atlas/icons", write: false);
+        f.AddBundle("ui/plain", templates: ["Plain"]);
+        var tex = new Morva.Render.Texture2D(4, 4) { name = "icons_tex" };
+        var alpha = new Morva.Render.Texture2D(4, 4) { name = "icons_alpha" };
+        var mat = new Morva.Render.Material(Morva.Render.Shader.Find("Unlit/Transparent Colored AlphaSplit")!) { name = "icons_mat", mainTexture = tex };
+        mat.SetTexture("_AlphaTex", alpha);
+        var template = GameObject.CreateTemplate("Icons");
+        template.AddComponent<Morva.Widgets.UIAtlas>().spriteMaterial = mat;
+        new Morva.Resources.AssetBundleWriter("atlas/icons").Add("Icons", template).Add("icons_mat", mat).Add("icons_tex", tex).Add("icons_alpha", alpha).Save(info.loadPath);
+
+        Assert.NotNull(f.Loader.LoadAsset("Atlas/Icons.prefab", null));
+        Assert.NotNull(f.Loader.LoadAsset("UI/Plain.prefab", null));
+
+        var entry = f.Loader.abInfoDic!["atlas/icons"];
+        Assert.Equal("icons_tex", entry.atlasName);
+        Assert.Equal("icons_alpha", Assert.Single(entry.atlasList!).alphaTextue!.name);
+        Assert.Contains(entry, AssetBundleInfo.atlasAssetBundleList);
+        Assert.True(entry.UnloadAtlas());
+        Assert.False(f.Loader.abInfoDic["ui/plain"].UnloadAtlas());
+        AssetBundleInfo.atlasAssetBundleList.Remove(entry);
+    }
 }

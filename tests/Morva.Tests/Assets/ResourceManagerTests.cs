@@ -39,7 +39,8 @@ public class ResourceManagerTests
         using var lua = ScriptState();
         try
         {
-            f.AddBundle("ui/panel", templates: ["Panel"]);
+            f.AddBundle("common/base", texts: ["base"], package: true);
+            f.AddBundle("ui/panel", templates: ["Panel"], deps: ["common/base"]);
             f.AddBundle("ui/pair_mat", templates: ["pair_1_mask", "pair_2_mask"]);
             f.AddBundle("model/hero", templates: ["Hero"]);
             lua.DoString("""

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Tests.Engine;
 using Morva.Tests.Engine.Store;
@@ -108,6 +109,19 @@ public class ZipExtractionTests
         Assert.False(File.Exists(Path.Combine(dir.Path, "zeros")));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.part"));
         Assert.False(ZipProxy.HasTask());
+    }
+
+    [Fact]
+    public void After_quit_no_manager_is_made()
+    {
+        using var run = new EngineRun();
+        ZipManager.DoApplicationQuit();
+        try
+        {
+            Assert.Null(ZipManager.Instance);
+            Assert.Null(GameObject.Find("ZipManager"));
+        }
+        finally { ZipManager.ResetForTests(); }
     }
 
     [Fact]
