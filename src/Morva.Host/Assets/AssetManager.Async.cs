@@ -53,9 +53,11 @@ public sealed partial class AssetManager
 
     private void AskMiniResDownload(AssetLoadRequest request)
     {
+        bool alreadyWaiting = request.waitingDownload;
         request.waitingDownload = true;
         bool taken = AssetUpdate.Instance?.SlientDownloadMiniRes(request, () => OnMiniResDownloaded(request)) == true;
-        if (taken) return;
+        // A download taken for an earlier caller still ends in the completion.
+        if (taken || alreadyWaiting) return;
         // Nothing would ever queue a declined request: fail it now.
         request.waitingDownload = false;
         if (_loadRequestDic!.TryGetValue(request.bundleName, out var r) && ReferenceEquals(r, request)) _loadRequestDic.Remove(request.bundleName);

@@ -15,8 +15,8 @@ public sealed partial class AssetUpdate
 
     /// <summary>
     /// Fetches the request's bundle and its dependencies in the background and calls
-    /// <paramref name="onFinish"/> once none of them is downloading. False when the download is
-    /// declined (the automatic download is off now).
+    /// <paramref name="onFinish"/> once none of them is downloading. True while a download of the
+    /// bundle runs (started now or before); false when it is declined (the automatic download is off now).
     /// </summary>
     public bool SlientDownloadMiniRes(AssetLoadRequest loadRequest, Action onFinish) =>
         _miniResDownloader?.Invoke(loadRequest, onFinish) ?? false;

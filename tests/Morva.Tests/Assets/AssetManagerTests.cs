@@ -240,10 +240,13 @@ public class AssetManagerTests
         f.Run.Frames(3);
 
         Assert.Equal(("UI/Declined.prefab", (LoadErrorCode?)LoadErrorCode.BundleLoadFail), (results.Single().Path, results.Single().Error));
+        // Asked again for a second caller while declining now: the download already taken still ends the wait.
+        f.Update._miniResDownloader = (_, _) => false;
+        Ask(f, results, "UI/Later.prefab");
         f.Update._missingMiniRes.Remove("ui/later");
         finishDownload!();
-        f.Until(() => results.Count == 2);
-        Assert.Equal("Later", results[1].Asset!.name);
+        f.Until(() => results.Count == 3);
+        Assert.All(results.Skip(1), r => Assert.Equal("Later", r.Asset!.name));
     }
 
     [Fact]
