@@ -8,7 +8,7 @@ namespace Morva.Render;
 /// An RGB24 texture keeps every alpha at 1; an Alpha8 texture keeps white with the alpha only.
 /// Main thread.
 /// </summary>
-public class Texture2D : Texture
+public partial class Texture2D : Texture
 {
     private int _width;
     private int _height;
