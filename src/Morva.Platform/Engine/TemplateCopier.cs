@@ -26,14 +26,11 @@ internal static class TemplateCopier
         var copy = CloneTree(original, map);
         copy.Name = original.Name + "(Clone)";
         var copier = new ValueCopier(map, original.Name);
-        foreach (var (source, target) in map.ToArray())
-        {
-            if (source is not Component c || c is Transform) continue;
-            SerializedFields.BeforeStore(c);
-            copier.CopyFields(c, target, c.GetType());
-        }
-        foreach (var target in map.Values)
-            if (target is Component c && c is not Transform) SerializedFields.AfterRestore(c);
+        var pairs = map.Where(p => p.Key is Component and not Transform).ToArray();
+        // Every original hears the store before any field is read, as when a template is written.
+        foreach (var (source, _) in pairs) SerializedFields.BeforeStore(source);
+        foreach (var (source, target) in pairs) copier.CopyFields(source, target, source.GetType());
+        foreach (var (_, target) in pairs) SerializedFields.AfterRestore(target);
         if (parent is not null && parent.gameObject.IsTemplate)
         {
             copy.transform.SetParent(parent, worldPositionStays);

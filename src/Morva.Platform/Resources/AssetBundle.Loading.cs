@@ -98,9 +98,9 @@ public sealed partial class AssetBundle
     private IEnumerable<int> IndexesOf(string? name, Type type)
     {
         var entries = _file.Entries;
-        for (int i = 0; i < entries.Length; i++)
+        IEnumerable<int> candidates = name is null ? Enumerable.Range(0, entries.Length) : _byName.GetValueOrDefault(name) ?? Array.Empty<int>();
+        foreach (var i in candidates)
         {
-            if (name is not null && !string.Equals(entries[i].Name, name, StringComparison.OrdinalIgnoreCase)) continue;
             if (AssetCodecs.Find(entries[i].Kind) is not { } codec) continue;
             if (type.IsAssignableFrom(codec.AssetType) || (typeof(Component).IsAssignableFrom(type) && codec.AssetType == typeof(GameObject)))
                 yield return i;

@@ -19,6 +19,7 @@ public sealed partial class AssetBundle : EngineObject
     private readonly EngineObject?[] _loaded;
     private readonly bool[] _decoding;
     private readonly BundleAssets _assets;
+    private readonly Dictionary<string, int[]> _byName;
 
     private AssetBundle(AssetBundleFile file)
     {
@@ -26,6 +27,8 @@ public sealed partial class AssetBundle : EngineObject
         _loaded = new EngineObject?[file.Entries.Length];
         _decoding = new bool[file.Entries.Length];
         _assets = new BundleAssets(this);
+        _byName = file.Entries.Select((e, i) => (e.Name, i)).GroupBy(p => p.Name, StringComparer.OrdinalIgnoreCase)
+            .ToDictionary(g => g.Key, g => g.Select(p => p.i).ToArray(), StringComparer.OrdinalIgnoreCase);
         Name = file.BundleName.Length > 0 ? file.BundleName : System.IO.Path.GetFileName(file.Path);
     }
 
@@ -72,7 +75,7 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is
     /// destroyed (shaders, which are shared by name, stay); without, they stay usable and become
-    /// candidates of <see cref="Engine.Resources.UnloadUnusedAssets"/>. A second call does nothing.
+    /// candidates of <see cref="Morva.Engine.Resources.UnloadUnusedAssets"/>. A second call does nothing.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {

@@ -5,15 +5,14 @@ namespace Morva.Resources;
 /// <summary>An asynchronous bundle open; <see cref="assetBundle"/> waits for it when read before it is done. Main thread.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
+    private readonly Func<AssetBundle?> _finishBundle;
     private AssetBundle? _bundle;
+    private bool _made;
 
     internal AssetBundleCreateRequest(Task work, Func<AssetBundle?> finish) : base(work)
     {
         _finishBundle = finish;
     }
-
-    private readonly Func<AssetBundle?> _finishBundle;
-    private bool _made;
 
     /// <summary>The open bundle, or null when the file could not be opened.</summary>
     public AssetBundle? assetBundle

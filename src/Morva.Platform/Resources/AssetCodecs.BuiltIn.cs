@@ -78,18 +78,46 @@ internal sealed class TextAssetCodec : IAssetCodec
     public EngineObject? Decode(byte[] payload, string name, AssetCodecContext context) => new TextAsset(payload) { Name = name };
 }
 
-/// <summary>A shader: its name (UTF-8); the program is ours and found by that name.</summary>
+/// <summary>
+/// A shader: {"name": n, "renderQueue": q, "properties": [...]} as JSON, or just its name as UTF-8.
+/// One of our own programs is found by that name; another name is registered as a shader of its own,
+/// so that materials and lookups by name find it (the render device draws it with its default program).
+/// </summary>
 internal sealed class ShaderAssetCodec : IAssetCodec
 {
     public string Kind => AssetCodecs.Shader;
     public Type AssetType => typeof(Shader);
     public bool CanEncode(EngineObject asset) => asset is Shader;
-    public byte[] Encode(EngineObject asset, AssetCodecContext context) => Encoding.UTF8.GetBytes(asset.Name);
+
+    public byte[] Encode(EngineObject asset, AssetCodecContext context)
+    {
+        var shader = (Shader)asset;
+        return JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+        {
+            ["name"] = shader.Name,
+            ["renderQueue"] = shader.renderQueue,
+            ["properties"] = shader.Properties.Order(StringComparer.Ordinal).ToArray(),
+        });
+    }
 
     public EngineObject? Decode(byte[] payload, string name, AssetCodecContext context)
     {
-        var shaderName = Encoding.UTF8.GetString(payload);
-        return Shader.Find(shaderName) ?? throw new InvalidDataException($"no shader is named \"{shaderName}\"");
+        string shaderName = Encoding.UTF8.GetString(payload);
+        int queue = 2000;
+        string[] properties = Array.Empty<string>();
+        if (payload.Length > 0 && payload[0] == (byte)'{')
+        {
+            using var doc = JsonDocument.Parse(payload);
+            var root = doc.RootElement;
+            shaderName = root.GetProperty("name").GetString() ?? "";
+            if (root.TryGetProperty("renderQueue", out var q)) queue = q.GetInt32();
+            if (root.TryGetProperty("properties", out var p)) properties = p.EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
+        }
+        if (shaderName.Length == 0) throw new InvalidDataException("a shader without a name");
+        if (Shader.Find(shaderName) is { } known) return known;
+        var shader = new Shader(shaderName, queue, properties);
+        Shader.Register(shader);
+        return shader;
     }
 }
 

@@ -33,11 +33,6 @@ public class AsyncOperation : CustomYieldInstruction
     /// <summary>0 until the work ends, then 0.9 until the result is made, 1 when done.</summary>
     public float progress => _finished ? 1f : _work is { IsCompleted: true } ? 0.9f : 0f;
 
-    /// <summary>Kept for callers that order their loads; this platform runs them as they come.</summary>
-    public int priority { get; set; }
-
-    public bool allowSceneActivation { get; set; } = true;
-
     public override bool keepWaiting => !TryFinish();
 
     public event Action<AsyncOperation>? completed

@@ -8,8 +8,9 @@ namespace Morva.Resources;
 /// <summary>
 /// The assets loaded from bundles and packaged resources, and the sweep that unloads those nothing
 /// uses. Used means reachable from the scene (every object, its components and everything their
-/// fields hold, templates and plain objects included) or from a static field of our own types;
-/// local variables are not seen. Shaders are shared by name and never unloaded. Main thread.
+/// fields hold, templates and plain objects included) or from a static field of our own types
+/// whose type has no static initializer (the singleton "static T _instance" kind); local variables
+/// and statics of types with initializers are not seen. Shaders are shared by name and never unloaded. Main thread.
 /// </summary>
 internal static class LoadedAssets
 {
@@ -114,6 +115,9 @@ internal static class LoadedAssets
                 foreach (var t in types)
                 {
                     if (t.ContainsGenericParameters || t == typeof(AssetBundle) || t == typeof(PackagedResources) || t == typeof(LoadedAssets)) continue;
+                    // Reading a static of a type with an initializer would run it (a start time taken, pools
+                    // allocated) before the program meant to, so only plainly assigned statics are roots.
+                    if (t.TypeInitializer is not null) continue;
                     foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                         if (!f.IsLiteral && MayHoldReferences(f.FieldType)) yield return f;
                 }

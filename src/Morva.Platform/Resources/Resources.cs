@@ -34,8 +34,9 @@ public static class Resources
 
     /// <summary>
     /// Destroys every asset loaded from bundles (open or closed without destroying) and from the
-    /// packaged resources that nothing uses: nothing reachable from the scene's objects or from a
-    /// static field of our own types holds it. A later load makes it again from its file. The
+    /// packaged resources that nothing uses: nothing reachable from the scene's objects (their
+    /// components and whatever their fields hold) or from a plainly assigned static field of our own
+    /// types holds it. A later load makes it again from its file. The
     /// operation is done when it returns.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets()

@@ -14,6 +14,8 @@ internal sealed class TemplateReader(ITemplateAssetResolver? assets, string sour
 
     public GameObject Read(ReadOnlyMemory<byte> utf8)
     {
+        // Hand-edited files may start with a byte-order mark, which the JSON reader refuses.
+        if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
         var top = doc.RootElement;
         if (top.ValueKind != JsonValueKind.Object) throw Fault("the file is not a JSON object");

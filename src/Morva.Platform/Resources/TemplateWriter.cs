@@ -240,6 +240,7 @@ internal sealed class TemplateWriter
             return;
         }
         if (owner is not null && !owner.IsTemplate) throw Refuse($"the scene object {owner.Name}, which lies outside the template");
+        if (owner is not null && owner.transform.parent is not null) throw Refuse($"{owner.Name}, which lies inside another template; only a template's root can be named");
         var reference = _assetReference(target);
         if (string.IsNullOrEmpty(reference)) throw Refuse($"the {target.GetType().Name} \"{target.Name}\", which has no asset reference");
         _w.WriteStartObject();

@@ -19,6 +19,26 @@ public sealed class Skin : Behaviour
     public Transform? hand;
 }
 
+/// <summary>An asset kind of its own, as a toolkit's atlas would be.</summary>
+public sealed class Tally : EngineObject
+{
+    public int count;
+}
+
+public sealed class TallyCodec : IAssetCodec
+{
+    public string Kind => "tests.tally";
+    public Type AssetType => typeof(Tally);
+    public bool CanEncode(EngineObject asset) => asset is Tally;
+    public byte[] Encode(EngineObject asset, AssetCodecContext context) => BitConverter.GetBytes(((Tally)asset).count);
+    public EngineObject? Decode(byte[] payload, string name, AssetCodecContext context) => new Tally { Name = name, count = BitConverter.ToInt32(payload) };
+}
+
+public sealed class TallyUser : Behaviour
+{
+    public Tally? tally;
+}
+
 [Collection(EngineCollection.Name)]
 public class AssetBundleTests
 {
@@ -192,6 +212,51 @@ public class AssetBundleTests
         Assert.False(material.IsAlive);
         Assert.True(shader.IsAlive);
         Assert.NotNull(Shader.Find("Unlit/Transparent Colored"));
+    }
+
+    [Fact]
+    public void A_shader_of_a_name_we_have_no_program_for_becomes_findable_by_that_name()
+    {
+        using var run = new EngineRun();
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "common_allshader");
+        new AssetBundleWriter("common/allshader")
+            .Add("hue", AssetCodecs.Shader, """{"name":"Tests/Bundled Hue","renderQueue":3000,"properties":["_rColor"]}"""u8.ToArray())
+            .Add("text", AssetCodecs.Shader, "GUI/Text Shader"u8.ToArray())
+            .Save(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        try
+        {
+            var shaders = bundle.LoadAllAssets<Shader>();
+            Assert.Equal(new[] { "Tests/Bundled Hue", "Unlit/Text" }, shaders.Select(s => s.name));
+            Assert.Same(shaders[0], Shader.Find("Tests/Bundled Hue"));
+            Assert.Equal(3000, shaders[0].renderQueue);
+            Assert.True(shaders[0].HasProperty("_rColor"));
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
+    public void A_registered_kind_is_written_loaded_by_type_and_referenced_from_templates()
+    {
+        using var run = new EngineRun();
+        using var dir = new TempFolder();
+        AssetCodecs.Register(new TallyCodec());
+        var user = GameObject.CreateTemplate("Board");
+        var tally = new Tally { Name = "score", count = 42 };
+        user.AddComponent<TallyUser>().tally = tally;
+        var path = Path.Combine(dir.Path, "tally");
+        new AssetBundleWriter().Add("Board", user).Add("score", tally).Save(path);
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        try
+        {
+            var loaded = bundle.LoadAsset<Tally>("score")!;
+            Assert.Equal(42, loaded.count);
+            Assert.Same(loaded, bundle.LoadAsset<TallyUser>("Board")!.tally);
+            Assert.Same(loaded, Assert.Single(bundle.LoadAllAssets<Tally>()));
+        }
+        finally { bundle.Unload(true); }
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> BrokenFiles => new()

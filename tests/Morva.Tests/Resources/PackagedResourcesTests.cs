@@ -84,13 +84,20 @@ public class PackagedResourcesTests
         Assert.Contains(run.Errors, e => e.Contains(path));
     }
 
+    private static class Holder
+    {
+        public static TextAsset? Held;
+    }
+
     [Fact]
     public void Unloading_one_asset_refuses_scene_objects_and_the_sweep_reloads_unused_resources()
     {
         using var run = new EngineRun();
         using var data = new GameData();
         data.Write("Setting/a.txt", "a"u8.ToArray());
+        data.Write("Setting/b.txt", "b"u8.ToArray());
         var text = EngineResources.Load<TextAsset>("Setting/a")!;
+        Holder.Held = EngineResources.Load<TextAsset>("Setting/b");
         EngineResources.UnloadAsset(text);
         Assert.True(text.IsAlive);
         EngineResources.UnloadAsset(new GameObject("scene"));
@@ -98,6 +105,8 @@ public class PackagedResourcesTests
 
         Assert.True(EngineResources.UnloadUnusedAssets().isDone);
         Assert.False(text.IsAlive);
+        Assert.True(Holder.Held!.IsAlive);
+        Holder.Held = null;
         Assert.Equal("a", EngineResources.Load<TextAsset>("Setting/a")!.text);
     }
 }

@@ -33,6 +33,7 @@ public struct Slot
     public Vector3 at;
     public Rarity rarity;
     public Component? owner;
+    public StringBuilder? note;
 }
 
 /// <summary>Keeps bindings as an array at run time and as parallel lists when stored, the way effect bindings do.</summary>
@@ -129,10 +130,20 @@ public class TemplateFormatTests
     public void A_written_template_loads_and_instantiates_with_inner_references_pointing_into_the_copy()
     {
         using var run = new EngineRun();
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // A comma-decimal culture must not leak into the file.
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try { RoundTrip(run); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    private static void RoundTrip(EngineRun run)
+    {
         var icon = new Texture2D(2, 2) { Name = "Textures/icon" };
         var json = TemplateFormat.Write(BuildWindow(icon));
+        Assert.Contains("\"ratio\": 0.1,", json);
 
-        var loaded = TemplateFormat.Load(json, new NamedAssets(icon), "Window.prefab")!;
+        var loaded = TemplateFormat.Load(Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(json)).ToArray(), new NamedAssets(icon), "Window.prefab")!;
         Assert.NotNull(loaded);
         Assert.True(loaded.IsTemplate);
         Assert.Equal(json, TemplateFormat.Write(loaded));
@@ -179,6 +190,7 @@ public class TemplateFormatTests
         sheet.sets.Add(new HashSet<int> { 1 });
         sheet.marks.Add(2);
         sheet.anything = new StringBuilder("shared");
+        sheet.slot.note = new StringBuilder("shared too");
 
         var json = TemplateFormat.Write(root);
         var copied = EngineObject.Instantiate(root).GetComponent<Sheet>()!;
@@ -186,9 +198,11 @@ public class TemplateFormatTests
         Assert.DoesNotContain("\"sets\"", json);
         Assert.DoesNotContain("\"marks\"", json);
         Assert.DoesNotContain("\"anything\"", json);
+        Assert.DoesNotContain("\"note\"", json);
         Assert.Empty(copied.sets);
         Assert.Empty(copied.marks);
         Assert.Null(copied.anything);
+        Assert.Null(copied.slot.note);
         Assert.NotSame(sheet.counts, copied.counts);
     }
 
