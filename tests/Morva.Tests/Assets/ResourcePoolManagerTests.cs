@@ -53,6 +53,32 @@ public class ResourcePoolManagerTests
     }
 
     [Fact]
+    public void Templates_are_filed_by_asset_path_so_later_spawns_reuse_the_pool_and_returned_instances()
+    {
+        using var f = new LoaderFixture();
+        f.AddBundle("effect/fire", templates: ["Fire"]);
+        var manager = ResourcePoolManager.Instance!;
+        manager.Setup();
+        var got = new List<GameObject?>();
+
+        manager.SpawnEffectAsync("Effect/Fire.prefab", got.Add, null, AssetLoadPriority.Default);
+        f.Until(() => got.Count == 1);
+        Assert.Null(manager.SpawnEffectAsync("Effect/Fire.prefab", got.Add, null, AssetLoadPriority.Default));
+        manager.DespawnEffect(got[0]!.transform, unloadAssetImmediate: false);
+        var again = manager.SpawnEffect("Effect/Fire.prefab");
+
+        var pool = manager.PoolOf(PoolType.Effect)!;
+        Assert.Single(pool.prefabPoolList);
+        Assert.Equal(2, got.Count);
+        Assert.Same(got[0]!.transform, again);
+        Assert.True(again!.gameObject.activeSelf);
+        manager.DespawnEffect(again, unloadAssetImmediate: false);
+        manager.DespawnEffect(got[1]!.transform, unloadAssetImmediate: true);
+        Assert.Empty(pool.prefabPoolList);
+        Assert.Empty(pool.prefabs);
+    }
+
+    [Fact]
     public void The_sweep_comes_back_after_the_timers_are_emptied_by_a_relogin()
     {
         using var f = new LoaderFixture();
