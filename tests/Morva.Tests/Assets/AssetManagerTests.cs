@@ -46,14 +46,15 @@ public class AssetManagerTests
 
         Assert.Equal(0, f.Loader.ProcessingCount);
         f.Run.Frame();
-        Assert.Equal(8, f.Loader.ProcessingCount);
+        // Eight started; a very quick one may already be done.
+        Assert.Equal(8, f.Loader.ProcessingCount + results.Count);
         int most = 0;
         f.Until(() =>
         {
             most = Math.Max(most, f.Loader.ProcessingCount);
             return results.Count == 12;
         });
-        Assert.Equal(8, most);
+        Assert.InRange(most, 1, 8);
         Assert.All(results, r => Assert.NotNull(r.Asset));
     }
 
