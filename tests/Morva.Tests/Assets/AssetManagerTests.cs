@@ -209,15 +209,22 @@ public class AssetManagerTests
     public void A_bundle_held_by_a_load_in_progress_stays_open()
     {
         using var f = new LoaderFixture();
-        f.AddBundle("ui/busy", templates: ["Busy"]);
-        var results = new List<Result>();
-        Ask(f, results, "UI/Busy.prefab");
-        f.Run.Frame();
-        Assert.Equal(1, f.Loader.abInfoDic!["ui/busy"].LoadingCount);
+        f.AddBundle("common/dep", texts: ["dep"]);
+        f.AddBundle("ui/busy", templates: ["Busy"], deps: ["common/dep"]);
+        var seen = new List<(int, bool, bool)>();
+        // Completion handlers run while the load still counts.
+        f.Loader.LoadAssetAsync("UI/Busy.prefab", _ =>
+        {
+            f.Loader.UnloadUnusedAssetBundle();
+            var dic = f.Loader.abInfoDic!;
+            seen.Add((dic["ui/busy"].LoadingCount, dic["ui/busy"].IsOpen, dic["common/dep"].IsOpen));
+        }, null, null, 100);
+        f.Until(() => seen.Count == 1);
+
+        Assert.Equal((1, true, true), seen[0]);
+        Assert.Equal(0, f.Loader.abInfoDic!["ui/busy"].LoadingCount);
         f.Loader.UnloadUnusedAssetBundle();
-        Assert.True(f.Loader.abInfoDic.ContainsKey("ui/busy"));
-        f.Until(() => results.Count == 1);
-        Assert.NotNull(results[0].Asset);
+        Assert.Empty(f.Loader.abInfoDic);
     }
 
     [Fact]
