@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Morva.Engine;
 using Morva.Host.Assets;
-using Morva.Resources;
 
 namespace Morva.Bench;
 

@@ -1,5 +1,4 @@
 using Morva.Engine;
-using Morva.Resources;
 
 namespace Morva.Host.Assets;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Morva.Engine;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Assets;
 

@@ -1,7 +1,7 @@
+using Morva.Engine;
 using System.Collections;
 using Morva.Host.Core;
 using Morva.Render;
-using Morva.Resources;
 
 namespace Morva.Host.Assets;
 

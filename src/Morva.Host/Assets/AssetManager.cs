@@ -1,7 +1,6 @@
 using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Render;
-using Morva.Resources;
 
 namespace Morva.Host.Assets;
 

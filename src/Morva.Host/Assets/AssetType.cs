@@ -1,7 +1,6 @@
 using Morva.Audio;
 using Morva.Engine;
 using Morva.Render;
-using Morva.Resources;
 
 namespace Morva.Host.Assets;
 

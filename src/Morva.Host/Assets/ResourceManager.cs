@@ -1,6 +1,5 @@
 using Morva.Engine;
 using Morva.Host.Core;
-using Morva.Resources;
 using Morva.Widgets;
 using EngineResources = Morva.Engine.Resources;
 

@@ -1,6 +1,5 @@
 using Morva.Engine;
 using Morva.Host.Assets;
-using Morva.Resources;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Assets;
@@ -265,7 +264,7 @@ public class AssetManagerTests
         f.AddBundle("common/first", texts: ["first"], deps: ["common/dep"], preload: true);
         f.AddBundle("common/missing", texts: ["x"], preload: true, write: false);
         var info = f.AddBundle("common/allshader", preload: true, write: false);
-        new Morva.Resources.AssetBundleWriter("common/allshader").Add("ui", Morva.Render.Shader.Find("Unlit/Transparent Colored")!).Save(info.loadPath);
+        new Morva.Engine.AssetBundleWriter("common/allshader").Add("ui", Morva.Render.Shader.Find("Unlit/Transparent Colored")!).Save(info.loadPath);
         int finished = 0;
 
         f.Loader.LoadCommonAsset(() => finished++);
@@ -293,7 +292,7 @@ public class AssetManagerTests
         mat.SetTexture("_AlphaTex", alpha);
         var template = GameObject.CreateTemplate("Icons");
         template.AddComponent<Morva.Widgets.UIAtlas>().spriteMaterial = mat;
-        new Morva.Resources.AssetBundleWriter("atlas/icons").Add("Icons", template).Add("icons_mat", mat).Add("icons_tex", tex).Add("icons_alpha", alpha).Save(info.loadPath);
+        new Morva.Engine.AssetBundleWriter("atlas/icons").Add("Icons", template).Add("icons_mat", mat).Add("icons_tex", tex).Add("icons_alpha", alpha).Save(info.loadPath);
 
         Assert.NotNull(f.Loader.LoadAsset("Atlas/Icons.prefab", null));
         Assert.NotNull(f.Loader.LoadAsset("UI/Plain.prefab", null));

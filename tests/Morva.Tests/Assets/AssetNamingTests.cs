@@ -1,7 +1,6 @@
 using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Render;
-using Morva.Resources;
 
 namespace Morva.Tests.Assets;
 

@@ -1,6 +1,5 @@
 using Morva.Engine;
 using Morva.Host.Assets;
-using Morva.Resources;
 using Morva.Tests.Engine;
 using Morva.Tests.Engine.Store;
 
