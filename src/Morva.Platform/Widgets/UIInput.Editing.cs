@@ -1,0 +1,176 @@
+using Morva.Engine;
+
+namespace Morva.Widgets;
+
+public partial class UIInput
+{
+    protected override void Update()
+    {
+        if (selection != this) return;
+        if (textEntry is { } entry)
+        {
+            // The frame after the selection, the dialog takes the field over.
+            if (Time.frameCount > _selectedFrame && !entry.IsProcessing(this)) entry.Open(this);
+            return;
+        }
+        ProcessKeys();
+    }
+
+    private void ProcessKeys()
+    {
+        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            isSelected = false;
+            return;
+        }
+        if (ctrl && Input.GetKeyDown(KeyCode.V)) Insert(Clipboard.text);
+        if (Input.GetKeyDown(KeyCode.Delete)) DeleteForward();
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(HasSelection ? Math.Min(_selectionStart, _selectionEnd) : _selectionEnd - 1);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) Move(HasSelection ? Math.Max(_selectionStart, _selectionEnd) : _selectionEnd + 1);
+        if (Input.GetKeyDown(KeyCode.Home) || Input.GetKeyDown(KeyCode.UpArrow)) Move(0);
+        if (Input.GetKeyDown(KeyCode.End) || Input.GetKeyDown(KeyCode.DownArrow)) Move(mValue.Length);
+        if (ctrl) return;
+        string typed = Input.inputString;
+        if (typed.Length == 0) return;
+        foreach (char c in typed)
+        {
+            if (selection != this) return;
+            if (c == '\b') DeleteBack();
+            else if (c is '\n' or '\r')
+            {
+                if (onReturnKey == OnReturnKey.NewLine) Insert("\n");
+                else Submit();
+            }
+            else Insert(c.ToString());
+        }
+    }
+
+    private bool HasSelection => _selectionStart != _selectionEnd;
+
+    private void Move(int position)
+    {
+        _selectionStart = _selectionEnd = Math.Clamp(position, 0, mValue.Length);
+        UpdateLabel();
+    }
+
+    /// <summary>Replaces the selection by <paramref name="text"/>, each character through the limit and the checks.</summary>
+    public void Insert(string? text)
+    {
+        Init();
+        text ??= "";
+        int start = Math.Min(_selectionStart, _selectionEnd), end = Math.Max(_selectionStart, _selectionEnd);
+        start = Math.Clamp(start, 0, mValue.Length);
+        end = Math.Clamp(end, start, mValue.Length);
+        var sb = new System.Text.StringBuilder(mValue, 0, start, mValue.Length + text.Length);
+        string tail = mValue.Substring(end);
+        bool multiLine = onReturnKey == OnReturnKey.NewLine;
+        foreach (char c in text)
+        {
+            if (characterLimit > 0 && sb.Length + tail.Length >= characterLimit) break;
+            if (c == '\r' || (c == '\n' && !multiLine) || (char.IsControl(c) && c != '\n')) continue;
+            char ch = Check(sb.ToString() + tail, sb.Length, c);
+            if (ch != 0) sb.Append(ch);
+        }
+        int cursor = sb.Length;
+        sb.Append(tail);
+        Apply(sb.ToString(), cursor);
+    }
+
+    private void DeleteBack()
+    {
+        if (HasSelection) { Insert(""); return; }
+        if (_selectionEnd <= 0) return;
+        int from = _selectionEnd - 1;
+        if (from > 0 && char.IsLowSurrogate(mValue[from]) && char.IsHighSurrogate(mValue[from - 1])) from--;
+        Apply(mValue.Remove(from, _selectionEnd - from), from);
+    }
+
+    private void DeleteForward()
+    {
+        if (HasSelection) { Insert(""); return; }
+        if (_selectionEnd >= mValue.Length) return;
+        int count = char.IsHighSurrogate(mValue[_selectionEnd]) && _selectionEnd + 1 < mValue.Length ? 2 : 1;
+        Apply(mValue.Remove(_selectionEnd, count), _selectionEnd);
+    }
+
+    private void Apply(string text, int cursor)
+    {
+        _selectionStart = _selectionEnd = Math.Clamp(cursor, 0, text.Length);
+        if (text == mValue)
+        {
+            UpdateLabel();
+            return;
+        }
+        mValue = text;
+        UpdateLabel();
+        Notify(onChange);
+    }
+
+    /// <summary>The validation mode, then <see cref="onValidate"/>, for one character; 0 drops it.</summary>
+    protected char Check(string text, int pos, char ch)
+    {
+        if (validation != Validation.None) ch = ValidateMode(text, pos, ch);
+        if (ch != 0 && onValidate is { } v)
+        {
+            try { ch = v(text, pos, ch); }
+            catch (Exception e)
+            {
+                World.Report(e);
+                ch = '\0';
+            }
+        }
+        return ch;
+    }
+
+    private char ValidateMode(string text, int pos, char ch)
+    {
+        switch (validation)
+        {
+            case Validation.Integer:
+                if (ch is >= '0' and <= '9') return ch;
+                return ch == '-' && pos == 0 && !text.Contains('-') ? ch : '\0';
+            case Validation.Float:
+                if (ch is >= '0' and <= '9') return ch;
+                if (ch == '-' && pos == 0 && !text.Contains('-')) return ch;
+                return ch == '.' && !text.Contains('.') ? ch : '\0';
+            case Validation.Alphanumeric:
+                return ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' ? ch : '\0';
+            case Validation.Username:
+                if (ch is >= 'A' and <= 'Z') return (char)(ch - 'A' + 'a');
+                return ch is >= 'a' and <= 'z' or >= '0' and <= '9' or '_' or '.' or '@' or '-' ? ch : '\0';
+            case Validation.Name:
+            {
+                char prev = pos > 0 ? text[pos - 1] : ' ';
+                char next = pos < text.Length ? text[pos] : '\n';
+                if (char.IsLetter(ch)) return prev == ' ' ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch);
+                if (ch == ' ') return pos > 0 && prev != ' ' && next != ' ' ? ch : '\0';
+                if (ch == '\'') return pos > 0 && prev != ' ' && prev != '\'' && next != '\'' ? ch : '\0';
+                return '\0';
+            }
+            default:
+                return ch;
+        }
+    }
+
+    /// <summary>What the label shows for the value: masks for a password field.</summary>
+    public string displayText => inputType == InputType.Password ? new string('*', mValue.Length) : mValue;
+
+    /// <summary>Shows the value, the caret or the placeholder on the label.</summary>
+    public void UpdateLabel()
+    {
+        if (label is null || !label) return;
+        bool selected = isSelected;
+        if (mValue.Length == 0 && !selected)
+        {
+            label.text = _defaultText;
+            label.color = _defaultColor;
+            return;
+        }
+        string shown = displayText;
+        if (selected && !nativeProcessing && caret.Length > 0)
+            shown = shown.Insert(Math.Clamp(_selectionEnd, 0, shown.Length), caret);
+        label.text = shown;
+        label.color = activeTextColor;
+    }
+}
