@@ -1,0 +1,95 @@
+using Morva.Engine;
+using Morva.Tests.Engine;
+using Morva.Widgets;
+
+namespace Morva.Tests.Widgets;
+
+[Collection(EngineCollection.Name)]
+public class ScrollViewTests
+{
+    /// <summary>A vertical list clipped to 200 × 190 from y -90 to 100, without soft edges: ten rows 50 high from the top edge down.</summary>
+    private static (WidgetScene ui, UIScrollView view, UIPanel panel, List<UISprite> rows) List(EngineRun run)
+    {
+        var ui = new WidgetScene(run);
+        ui.AddPanel("Back", 0);
+        var panel = ui.AddPanel("List", 1);
+        panel.clipping = UIPanel.Clipping.SoftClip;
+        panel.baseClipRegion = new Vector4(0f, 5f, 200f, 190f);
+        panel.clipSoftness = Vector2.zero;
+        var view = panel.gameObject.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        var rows = new List<UISprite>();
+        for (int i = 0; i < 10; i++)
+        {
+            var row = ui.AddSprite(panel.gameObject, "Row" + i, i, 180, 50, new Vector3(0f, 75f - 50f * i, 0f), collider: true);
+            row.gameObject.AddComponent<UIDragScrollView>();
+            rows.Add(row);
+        }
+        run.Frame();
+        return (ui, view, panel, rows);
+    }
+
+    [Fact]
+    public void The_clip_hides_rows_outside_it_and_scrolling_moves_the_clip_over_the_content()
+    {
+        using var run = new EngineRun();
+        var (_, view, panel, rows) = List(run);
+        Assert.Equal(new[] { true, true, true, true, false, false }, rows.Take(6).Select(panel.IsVisible));
+        Assert.True(rows[0].drawCall!.dynamicMaterial!.TryGetVector("_ClipRange", out var range));
+
+        view.MoveRelative(new Vector3(0f, 310f, 0f));
+        run.Frame();
+        Assert.Equal(new Vector2(0f, -310f), panel.clipOffset);
+        Assert.Equal(new[] { false, false, false, false, false, false, true, true, true, true }, rows.Select(panel.IsVisible));
+        // On screen the clip did not move: the last row now lies at the clip's bottom.
+        Assert.Equal(-65f, rows[9].transform.position.y, 3);
+        Assert.True(rows[9].drawCall!.dynamicMaterial!.TryGetVector("_ClipRange", out var moved));
+        Assert.Equal(range, moved);
+
+        view.ResetPosition();
+        Assert.Equal(Vector2.zero, panel.clipOffset);
+        Assert.Equal(Vector3.zero, panel.transform.localPosition);
+    }
+
+    [Fact]
+    public void A_drag_coasts_on_after_the_release_and_a_pull_past_the_top_springs_back()
+    {
+        using var run = new EngineRun();
+        var (ui, view, panel, _) = List(run);
+        var log = new List<string>();
+        view.onDragStarted = () => log.Add("started");
+        view.onDragFinished = () => log.Add("finished");
+        view.onStoppedMoving = () => log.Add("stopped");
+        int momentumMoves = 0;
+        view.onMomentumMove = () => momentumMoves++;
+
+        ui.Press(0f, 25f);
+        for (int i = 1; i <= 5; i++) ui.MoveTo(0f, 25f + 20f * i);
+        float atRelease = panel.transform.localPosition.y;
+        Assert.InRange(atRelease, 80f, 100f);
+        ui.Release();
+        run.Frames(3);
+        float coasting = panel.transform.localPosition.y;
+        Assert.True(coasting > atRelease + 10f, $"coasted from {atRelease} to {coasting}");
+        run.Frames(120);
+        float rest = panel.transform.localPosition.y;
+        run.Frames(10);
+        Assert.Equal(rest, panel.transform.localPosition.y);
+        Assert.Equal(new[] { "started", "finished", "stopped" }, log);
+        Assert.True(momentumMoves > 3);
+        Assert.Equal(-rest, panel.clipOffset.y, 3);
+
+        // Pulled down past the top edge, the list follows at half speed and springs back to the top.
+        view.ResetPosition();
+        log.Clear();
+        ui.Press(0f, 25f);
+        for (int i = 1; i <= 4; i++) ui.MoveTo(0f, 25f - 20f * i);
+        Assert.InRange(panel.transform.localPosition.y, -60f, -20f);
+        ui.Release();
+        run.Frames(120);
+        Assert.Equal(0f, panel.transform.localPosition.y, 2);
+        Assert.Equal(0f, panel.clipOffset.y, 2);
+        Assert.Equal(new[] { "started", "finished", "stopped" }, log);
+        Assert.Empty(run.Errors);
+    }
+}
