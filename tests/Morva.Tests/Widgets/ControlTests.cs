@@ -114,4 +114,48 @@ public class ControlTests
         Assert.Equal(new[] { 0.5f, 0.2f }, values.Take(2).Select(v => MathF.Round(v, 4)));
         Assert.Equal(1f, values[^1], 4);
     }
+
+    [Fact]
+    public void A_popup_list_opens_item_labels_with_listeners_and_a_pressed_item_becomes_the_value()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        var panel = ui.AddPanel("Panel", 3);
+        var box = ui.AddSprite(panel.gameObject, "Popup", 0, 120, 30, new Vector3(0f, 100f, 0f), collider: true);
+        var shown = ui.AddLabel(box.gameObject, "Text", "", 1);
+        var popup = box.gameObject.AddComponent<UIPopupList>();
+        popup.items.AddRange(new[] { "你好", "世界", "abc" });
+        popup.bitmapFont = ui.Font;
+        popup.fontSize = 20;
+        popup.atlas = ui.Atlas;
+        popup.backgroundSprite = "frame";
+        popup.highlightSprite = "white";
+        popup.textLabel = shown;
+        var changes = new List<string>();
+        popup.onChange.Add(() => changes.Add(UIPopupList.current!.value));
+        run.Frame();
+        Assert.Equal("你好", popup.value);
+        Assert.Equal("你好", shown.text);
+
+        ui.Click(0f, 100f);
+        Assert.True(popup.isOpen);
+        Assert.Equal(new object?[] { "你好", "世界", "abc" }, popup.itemLabels.Select(l => UIEventListener.Get(l.gameObject).parameter));
+        Assert.Equal(4, UIPanel.Find(popup.itemLabels[0].transform)!.depth);
+
+        var second = popup.itemLabels[1].worldCorners;
+        ui.Click((second[0].x + second[2].x) / 2f, (second[0].y + second[2].y) / 2f);
+        Assert.Equal("世界", popup.value);
+        Assert.Equal("世界", shown.text);
+        Assert.False(popup.isOpen);
+        Assert.Equal(new[] { "世界" }, changes);
+
+        // A press anywhere else closes an open list without a change.
+        ui.Click(0f, 100f);
+        Assert.True(popup.isOpen);
+        ui.Click(-400f, -250f);
+        run.Frame();
+        Assert.False(popup.isOpen);
+        Assert.Single(changes);
+        Assert.Empty(run.Errors);
+    }
 }
