@@ -122,7 +122,13 @@ public static partial class TextPrinter
             float needed = x + adv;
             if (needed > width + 0.01f && x > 0f)
             {
-                if (lines >= allowed) { fits = false; break; }
+                if (lines >= allowed)
+                {
+                    // Out of lines: the text ends at the last place the line could have broken.
+                    if (breakAt >= 0) sb.Length = breakAt;
+                    fits = false;
+                    break;
+                }
                 lines++;
                 if (breakAt >= 0)
                 {

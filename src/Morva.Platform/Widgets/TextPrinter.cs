@@ -77,8 +77,8 @@ public static partial class TextPrinter
     public static void Update() => Update(true);
 
     /// <summary>
-    /// Refreshes the derived values from the settings; with <paramref name="request"/> nothing else (glyphs of
-    /// a text are asked for by <see cref="Prepare"/>).
+    /// Refreshes the derived values from the settings. Glyphs are asked for per text by <see cref="Prepare"/>,
+    /// which measuring, wrapping and printing call themselves, so <paramref name="request"/> changes nothing here.
     /// </summary>
     public static void Update(bool request)
     {

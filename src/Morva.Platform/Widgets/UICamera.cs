@@ -14,7 +14,9 @@ namespace Morva.Widgets;
 /// outside <see cref="eventReceiverMask"/> and the camera's culling mask, and hits beyond
 /// <see cref="rangeDistance"/> (far − near when not above 0), are not seen.
 /// The static state (<see cref="current"/>, <see cref="currentCamera"/>, <see cref="lastHit"/>,
-/// <see cref="lastEventPosition"/>) describes the event being dispatched. Main thread.
+/// <see cref="lastEventPosition"/>) describes the event being dispatched.
+/// A notification reaches every live component of the object that implements its interface, enabled or
+/// not (as a by-name message would), so a control checks its own enabled state. Main thread.
 /// </summary>
 public sealed partial class UICamera : Behaviour
 {

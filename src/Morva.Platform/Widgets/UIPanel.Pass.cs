@@ -179,9 +179,9 @@ public sealed partial class UIPanel
         for (int i = 0; i < Panels.Count; i++)
         {
             var p = Panels[i];
-            p.UpdateAnchorsIfDue();
+            Guarded(p);
             var ws = p._widgets;
-            for (int j = 0; j < ws.Count; j++) ws[j].UpdateAnchorsIfDue();
+            for (int j = 0; j < ws.Count; j++) Guarded(ws[j]);
         }
         SortPanels();
         for (int i = 0; i < Panels.Count; i++) Panels[i].UpdateWidgets();
@@ -190,6 +190,11 @@ public sealed partial class UIPanel
         for (int i = 0; i < Panels.Count; i++) Panels[i].UpdatePlacementAndClip();
         foreach (var t in Touched) if (t) t.hasChanged = false;
         Touched.Clear();
+    }
+
+    private static void Guarded(UIRect r)
+    {
+        try { r.UpdateAnchorsIfDue(); } catch (Exception e) { World.Report(e); }
     }
 
     private void UpdateWidgets()

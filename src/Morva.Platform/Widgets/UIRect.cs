@@ -26,8 +26,6 @@ public abstract partial class UIRect : Behaviour
     [NonSerialized] private UIRect? _parentRect;
     [NonSerialized] private bool _parentRectKnown;
 
-    protected static readonly Vector3[] Sides = new Vector3[4];
-
     /// <summary>This rectangle's own alpha (0 to 1).</summary>
     public abstract float alpha { get; set; }
 
@@ -228,12 +226,17 @@ public abstract partial class UIRect : Behaviour
         OnRectParentChanged();
     }
 
+    // UIRect owns OnEnable, Start, OnDisable and OnTransformParentChanged; subclasses hook in here and
+    // call the base, which registers widgets with their panel.
+
+    /// <summary>After the rectangle was enabled (its anchors are due in the next pass).</summary>
     protected virtual void OnRectEnable() { }
 
     protected virtual void OnRectStart() { }
 
     protected virtual void OnRectDisable() { }
 
+    /// <summary>After the object (or an ancestor) moved to another parent.</summary>
     protected virtual void OnRectParentChanged() { }
 
     /// <summary>Forgets the cached parent rectangle (its chain changed).</summary>

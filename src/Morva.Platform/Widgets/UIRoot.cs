@@ -65,10 +65,19 @@ public sealed class UIRoot : Behaviour
             if (cam.orthographic && cam.orthographicSize != size) cam.orthographicSize = size;
     }
 
-    /// <summary>Brings the cameras of every root up to date (the panel pass calls it before anchoring).</summary>
+    /// <summary>Brings every UI camera under a root up to date (the panel pass calls it before anchoring).</summary>
     public static void UpdateAllScales()
     {
-        foreach (var root in Roots) if (root) root.UpdateScale();
+        if (Roots.Count == 0) return;
+        foreach (var uiCam in UICamera.list)
+        {
+            var cam = uiCam.cachedCamera;
+            if (cam is null || !cam.orthographic) continue;
+            var root = uiCam.GetComponentInParent<UIRoot>(true);
+            if (root is null) continue;
+            float size = root.activeHeight * 0.5f;
+            if (cam.orthographicSize != size) cam.orthographicSize = size;
+        }
     }
 
     static UIRoot() => UIRun.Reset += Roots.Clear;

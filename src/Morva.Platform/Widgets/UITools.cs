@@ -102,6 +102,14 @@ public static class UITools
         return null;
     }
 
+    /// <summary>Looks up and applies the anchors of every widget and panel on the object and below it, inactive ones included, in hierarchy order.</summary>
+    public static void ResetAndUpdateAnchors(GameObject? go)
+    {
+        if (go is null || !go) return;
+        foreach (var r in go.GetComponentsInChildren<UIRect>(true))
+            if (r.isAnchored) r.ResetAndUpdateAnchors();
+    }
+
     /// <summary>Destroys every child of the object (at the end of the frame).</summary>
     public static void DestroyChildren(Transform? t)
     {

@@ -151,7 +151,18 @@ public partial class UIWidget
             if (fillGeometry)
             {
                 _geometry.Clear();
-                if (finalAlpha > 0.001f) OnFill(_geometry.verts, _geometry.uvs, _geometry.cols);
+                // One widget that fails to fill draws nothing; the rest of the screen still draws.
+                try { if (finalAlpha > 0.001f) OnFill(_geometry.verts, _geometry.uvs, _geometry.cols); }
+                catch (Exception e)
+                {
+                    _geometry.Clear();
+                    World.Report(e);
+                }
+                if (_geometry.uvs.Count != _geometry.verts.Count || _geometry.cols.Count != _geometry.verts.Count || (_geometry.verts.Count & 3) != 0)
+                {
+                    World.Report(new InvalidOperationException($"{GetType().Name} {name} filled {_geometry.verts.Count} vertices, {_geometry.uvs.Count} UVs and {_geometry.cols.Count} colours; quads need four of each"));
+                    _geometry.Clear();
+                }
             }
             _geometry.ApplyTransform(UITools.RelativeMatrix(transform, panelTransform));
             return true;

@@ -185,4 +185,26 @@ public class DrawOrderTests
         split.replacement = front;
         Assert.Null(split.replacement);
     }
+
+    [Fact]
+    public void Render_callbacks_get_their_draw_call_material_each_frame_and_clip_moves_are_announced()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        var p = ui.AddPanel("P", 0);
+        p.clipping = UIPanel.Clipping.SoftClip;
+        var s = ui.AddSprite(p.gameObject, "s", 0);
+        var seen = new List<Material>();
+        s.onRender = seen.Add;
+        var moves = 0;
+        p.onClipMove = _ => moves++;
+        run.Frames(2);
+        Assert.Equal(2, seen.Count);
+        Assert.All(seen, m => Assert.Same(s.drawCall!.dynamicMaterial, m));
+
+        p.clipOffset = new Vector2(0, 30);
+        p.clipOffset = new Vector2(0, 30);
+        Assert.Equal(1, moves);
+        Assert.Equal(new Vector4(0, 30, 300, 200), p.finalClipRegion);
+    }
 }

@@ -115,6 +115,20 @@ public class EventDispatchTests
         Assert.Empty(s.Take());
     }
 
+    [Fact]
+    public void A_tooltip_shows_after_the_pointer_rests_for_the_delay_and_hides_when_it_moves_on()
+    {
+        using var run = new EngineRun();
+        var s = new Scene(run);
+        s.Ui.MoveTo(300, 0);
+        run.Frame(0.5);
+        Assert.Equal(new[] { "Side:Hover(True)" }, s.Take());
+        run.Frame(0.6);
+        Assert.Equal(new[] { "Side:Tooltip(True)" }, s.Take());
+        s.Ui.MoveTo(0, 0);
+        Assert.Equal(new[] { "Side:Tooltip(False)", "Side:Hover(False)", "Front:Hover(True)" }, s.Take());
+    }
+
     [Theory]
     [InlineData("top widget by depth", 0, 0, "Front")]
     [InlineData("outside the top widget", 80, 80, "Back")]
@@ -150,6 +164,43 @@ public class EventDispatchTests
         s.Ui.Press(x, y);
         var pressed = s.Take("Select").Where(l => l.EndsWith(":Press(True)", StringComparison.Ordinal)).ToArray();
         Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected + ":Press(True)" }, pressed);
+    }
+
+    [Fact]
+    public void The_UI_camera_with_the_higher_depth_is_asked_first_and_only_sees_its_own_layers()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        ui.Camera.cullingMask = ~(1 << 8);
+        var topGo = UITools.AddChild(ui.Root, "TopCamera");
+        topGo.layer = 8;
+        var top = topGo.AddComponent<Morva.Render.Camera>();
+        top.orthographic = true;
+        top.nearClipPlane = -10f;
+        top.farClipPlane = 10f;
+        top.depth = 1;
+        top.cullingMask = 1 << 8;
+        var topUi = topGo.AddComponent<UICamera>();
+        var log = new List<string>();
+        var low = ui.AddSprite(ui.AddPanel("Low", 100).gameObject, "Low", 50, collider: true);
+        low.gameObject.AddComponent<Recorder>().Log = log;
+        var overlay = ui.AddPanel("Overlay", 0, topGo);
+        var high = ui.AddSprite(overlay.gameObject, "High", 0, collider: true);
+        high.gameObject.AddComponent<Recorder>().Log = log;
+        run.Frame();
+        Assert.Same(topUi, UICamera.eventHandler);
+
+        ui.Press(0, 0);
+        Assert.Contains("High:Press(True)", log);
+        Assert.DoesNotContain("Low:Press(True)", log);
+        Assert.Same(top, UICamera.currentCamera);
+
+        log.Clear();
+        ui.Release();
+        high.gameObject.SetActive(false);
+        ui.Press(0, 0);
+        Assert.Contains("Low:Press(True)", log);
+        Assert.Same(ui.Camera, UICamera.currentCamera);
     }
 
     [Fact]
