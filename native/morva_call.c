@@ -5,6 +5,8 @@
  * Managed host functions therefore never raise: they return -1 with the message on the stack, and
  * the trampoline below raises it from C. Every deliberate Lua error is raised in these C files.
  */
+#include <string.h>
+
 #include "morva_lua.h"
 
 /*
@@ -47,14 +49,23 @@ void morva_pushfunction(lua_State *L, void *state, int index)
   lua_pushcclosure(L, morva_trampoline, 1);
 }
 
-/* Message handler: the error text followed by a traceback. */
+/*
+ * Message handler: the error text followed by a traceback. A text that already carries one came up
+ * through a host frame from a nested call, whose traceback walked this whole stack: it stays as it is,
+ * so deep nesting does not pile up one traceback per level.
+ */
 static int morva_traceback(lua_State *L)
 {
   const char *msg = lua_tolstring(L, 1, NULL);
   if (msg == NULL) {
-    if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING) return 1;
-    msg = lua_pushfstring(L, "(error object is a %s value)",
-                          lua_type(L, 1) == LUA_TNIL ? "nil" : "non-string");
+    if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING)
+      msg = lua_tolstring(L, -1, NULL);
+    else
+      msg = lua_pushfstring(L, "(error object is a %s value)",
+                            lua_type(L, 1) == LUA_TNIL ? "nil" : "non-string");
+  } else if (strstr(msg, "\nstack traceback:\n") != NULL) {
+    lua_settop(L, 1);
+    return 1;
   }
   luaL_traceback(L, L, msg, 1);
   return 1;

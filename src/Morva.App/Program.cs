@@ -12,26 +12,55 @@ public static class Program
     public const int WindowWidth = 960;
     public const int WindowHeight = 600;
 
+    internal const string HeadlessHint = "use --headless to run without a window";
+
     public static int Main(string[] args)
     {
-        EngineOptions options;
+        CommandLine commandLine;
         try
         {
-            options = EngineOptions.Parse(args);
-            if (options.Screenshot is not null && options.Frames == 0)
-                throw new ArgumentException("--screenshot needs --frames N (the picture is of the last frame)");
+            commandLine = CommandLine.Parse(args);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("morva: " + e.Message);
-            Console.Error.WriteLine("usage: morva [--platform android|ios|desktop] [--data-dir DIR] [--game-data DIR] [--app-config FILE] [--headless] [--frames N] [--screenshot FILE.png]");
+            Console.Error.Write(AppOptions.Usage());
             return 2;
+        }
+        if (commandLine.Help)
+        {
+            Console.Out.Write(AppOptions.Usage());
+            return 0;
+        }
+        var options = commandLine.Engine;
+        // Without a display the window library crashes the process in its start-up instead of failing.
+        if (!options.Headless && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine("morva: there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set); " + HeadlessHint);
+            return 1;
         }
 
         // Ctrl+C and a polite kill end the run in order, like the window's close button.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Application.Configure(options);
+        HostLogging.Start();
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            HostLogging.Stop();
+        }
+    }
+
+    /// <summary>Whether a window can be opened at all: an X or Wayland display is named.</summary>
+    internal static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    private static int Run(EngineOptions options)
+    {
         KeyValueStore.Open(Application.persistentDataPath);
         IWindowBackend window;
         try
@@ -42,7 +71,7 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("morva: " + e.Message + "; use --headless to run without a window");
+            Console.Error.WriteLine("morva: " + e.Message + "; " + HeadlessHint);
             KeyValueStore.Close();
             return 1;
         }
@@ -50,6 +79,7 @@ public static class Program
         try
         {
             var loop = FrameLoop.Start(window);
+            HostLogging.Attach();
             StartScene.Register(loop);
             SceneManager.LoadFirstScene(StartScene.Name);
             if (!loop.Run(options.Frames, options.Screenshot))

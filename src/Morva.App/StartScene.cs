@@ -12,11 +12,8 @@ public static class StartScene
     {
         SceneManager.Register(Name, () =>
         {
-            if (loop.Renderer is DebugOverlay overlay)
-            {
-                overlay.Lines.Clear();
-                overlay.Lines.Add(StartupLine);
-            }
+            loop.Overlay.Lines.Clear();
+            loop.Overlay.Lines.Add(StartupLine);
         });
     }
 }

@@ -17,13 +17,18 @@ public abstract record HttpFault
     public sealed record StallAfterHeaders : HttpFault;
     /// <summary>The file is sent <paramref name="ChunkBytes"/> bytes at a time, <paramref name="IntervalMs"/> apart.</summary>
     public sealed record Trickle(int ChunkBytes, int IntervalMs) : HttpFault;
+    /// <summary>
+    /// The file is sent as a chunked answer without Content-Length, <paramref name="ChunkBytes"/> bytes at a time,
+    /// <paramref name="IntervalMs"/> apart: the client cannot tell how far along it is.
+    /// </summary>
+    public sealed record ChunkedTrickle(int ChunkBytes, int IntervalMs) : HttpFault;
     /// <summary>A 302 answer sending the client to <paramref name="Location"/>.</summary>
     public sealed record Redirect(string Location) : HttpFault;
 }
 
 /// <summary>
-/// Static files from a folder or from memory. Query strings are ignored; answers carry Content-Length.
-/// Faults are scripted per path.
+/// Static files from a folder or from memory. Query strings are ignored; answers carry Content-Length
+/// (except a chunked fault's). Faults are scripted per path.
 /// </summary>
 public sealed class HttpFileServer : MiniHttpServer
 {
@@ -89,6 +94,20 @@ public sealed class HttpFileServer : MiniHttpServer
                     await stream.FlushAsync(ct);
                     if (at + t.ChunkBytes < content.Length) await Task.Delay(t.IntervalMs, ct);
                 }
+                return;
+            case HttpFault.ChunkedTrickle t:
+                var chunkedHead = "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(chunkedHead), ct);
+                for (int at = 0; at < content.Length; at += t.ChunkBytes)
+                {
+                    int n = Math.Min(t.ChunkBytes, content.Length - at);
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(n.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n"), ct);
+                    await stream.WriteAsync(content.AsMemory(at, n), ct);
+                    await stream.WriteAsync("\r\n"u8.ToArray(), ct);
+                    await stream.FlushAsync(ct);
+                    if (at + t.ChunkBytes < content.Length) await Task.Delay(t.IntervalMs, ct);
+                }
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), ct);
                 return;
             default:
                 await WriteResponseAsync(stream, 200, content, "application/octet-stream", ct);

@@ -1,4 +1,5 @@
 using Morva.Engine;
+using Morva.Host.Core;
 
 namespace Morva.Host.Assets;
 
@@ -20,6 +21,7 @@ public sealed class EngineDataLocations : IDataLocationSource
     public string PersistentDataPath => Application.persistentDataPath;
     public string StreamingAssetsPath => Application.streamingAssetsPath;
 
-    /// <summary>The phone's internal files folder; on this desktop the engine's persistent folder stands in for it.</summary>
-    public string GetAndroidInternalPersistencePath() => Application.persistentDataPath;
+    /// <summary>The Android side's internal files folder; the engine's persistent folder when the side gives none.</summary>
+    public string GetAndroidInternalPersistencePath() =>
+        PlatformAPI.GetAndroidInternalPersistencePath() is { Length: > 0 } path ? path : Application.persistentDataPath;
 }

@@ -1,6 +1,6 @@
 using System.Text;
 using Morva.Host.Assets;
-using StbImageSharp;
+using Morva.Render;
 
 namespace Morva.Host.Core;
 
@@ -54,22 +54,16 @@ public class ByteArray
     public string ToBase64String() => Convert.ToBase64String(_bytes);
 
     /// <summary>
-    /// The bytes decoded as a PNG or JPEG image, 32 bits a pixel without mipmaps; null for no bytes
-    /// or bytes that are not an image (logged).
+    /// A new texture (ARGB 32-bit, no mipmaps, rows bottom-up) holding the bytes decoded as a PNG or
+    /// JPEG image; null for no bytes or bytes that are not such an image (logged). Main thread.
     /// </summary>
-    public DecodedImage? ToTexture2D()
+    public Texture2D? ToTexture2D()
     {
         if (_bytes.Length == 0) return null;
-        try
-        {
-            var img = ImageResult.FromMemory(_bytes, ColorComponents.RedGreenBlueAlpha);
-            return new DecodedImage(img.Width, img.Height, img.Data);
-        }
-        catch (Exception e)
-        {
-            GameDebug.LogError("ByteArray.ToTexture2D failed: " + e.Message);
-            return null;
-        }
+        var texture = new Texture2D(2, 2, TextureFormat.ARGB32, false);
+        if (texture.LoadImage(_bytes)) return texture;
+        GameDebug.LogError($"ByteArray.ToTexture2D failed: {_bytes.Length} bytes are no PNG or JPEG image");
+        return null;
     }
 
     public string ToUTF8String() => Encoding.UTF8.GetString(_bytes);

@@ -12,7 +12,7 @@ public static class CSGameDebuger
     public static bool DebugForLogout { get => Switches.DebugForLogout; set => Switches.DebugForLogout = value; }
     public static bool DebugForDisconnect { get => Switches.DebugForDisconnect; set => Switches.DebugForDisconnect = value; }
     public static bool Release { get => Switches.Release; set => Switches.Release = value; }
-    public static bool Debug_PlayerId { get => Switches.Debug_PlayerId; set => Switches.Debug_PlayerId = value; }
+    public static long Debug_PlayerId { get => Switches.Debug_PlayerId; set => Switches.Debug_PlayerId = value; }
     public static bool openDebugLogOrange { get => Switches.openDebugLogOrange; set => Switches.openDebugLogOrange = value; }
 
     public static void Log(object? message, string? color = null) => DebugerCore.Log(Switches, message, color);

@@ -81,8 +81,9 @@ public static class CollectionExtension
     /// <summary>Removes the first element equal to the first match; true when a non-null match was found.</summary>
     public static bool Remove<T>(this IList<T>? list, Func<T, bool>? predicate)
     {
-        var match = list.Find(predicate);
-        if (match is null) return false;
+        // The index, not the element, tells a match from none: for a list of numbers the default is a value.
+        var match = list.Find(predicate, out var idx);
+        if (idx < 0 || match is null) return false;
         list!.Remove(match);
         return true;
     }
@@ -98,7 +99,7 @@ public static class CollectionExtension
     {
         if (predicate is null || list is null || list.Count == 0) return false;
         var match = list.Find(predicate, out var idx);
-        if (match is null) return false;
+        if (idx < 0 || match is null) return false;
         list[idx] = t;
         return true;
     }

@@ -3,7 +3,7 @@ using Morva.Engine;
 
 namespace Morva.Host.Core;
 
-/// <summary>The seven switches of a colour-tagged console helper.</summary>
+/// <summary>The seven switches of a colour-tagged console helper (six flags and a player id).</summary>
 public sealed class DebugerSwitches
 {
     public bool debugIsOn;
@@ -11,7 +11,7 @@ public sealed class DebugerSwitches
     public bool DebugForLogout;
     public bool DebugForDisconnect;
     public bool Release;
-    public bool Debug_PlayerId;
+    public long Debug_PlayerId;
     public bool openDebugLogOrange;
 
     public void CopyFrom(DebugerSwitches o)

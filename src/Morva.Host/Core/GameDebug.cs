@@ -36,6 +36,7 @@ public static partial class GameDebug
     private static StreamWriter? _logWriter;
     private static StreamWriter? _errorWriter;
     private static string? _logPath;
+    private static bool _logPathMade;
     private static Func<DateTime> _clock = () => DateTime.Now;
 
     [ThreadStatic] private static bool _inHook;
@@ -43,14 +44,19 @@ public static partial class GameDebug
     /// <summary>The engine console the logger sends to.</summary>
     public static ILogConsole Console { get; private set; } = new EngineLogConsole();
 
-    /// <summary>The log folder: "Log" under the persistent data folder unless redirected.</summary>
+    /// <summary>
+    /// The log folder: "Log" under the persistent data folder unless redirected. The folder is made the
+    /// first time the path is asked for; a folder that cannot be made is tried again at the next ask.
+    /// </summary>
     public static string LogPath
     {
         get
         {
             lock (_writeLock)
             {
-                return _logPath ??= Path.Combine(Assets.GameResPath.persistentDataPath, "Log");
+                var path = LogPathUnlocked();
+                if (!_logPathMade) _logPathMade = LogFile.TryCreateFolder(path);
+                return path;
             }
         }
     }
@@ -64,7 +70,11 @@ public static partial class GameDebug
         lock (_writeLock)
         {
             CloseWriters();
-            if (folder is not null) _logPath = folder;
+            if (folder is not null)
+            {
+                _logPath = folder;
+                _logPathMade = false;
+            }
             if (console is not null) Console = console;
             if (clock is not null) _clock = clock;
         }

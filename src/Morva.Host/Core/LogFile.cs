@@ -22,6 +22,20 @@ internal static class LogFile
         }
     }
 
+    /// <summary>Makes the folder when missing; false when it cannot be made.</summary>
+    public static bool TryCreateFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Writes and flushes; false when the file can no longer be written.</summary>
     public static bool TryWrite(StreamWriter w, string text)
     {

@@ -58,10 +58,14 @@ public sealed class LogManager
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Closes the ".log" file so the next message opens one under the current time.</summary>
+    /// <summary>The hourly step: closes the ".log" file and opens the next one, named by the current time, at once.</summary>
     public void Roll()
     {
-        lock (_lock) LogFile.Close(ref _logWriter);
+        lock (_lock)
+        {
+            LogFile.Close(ref _logWriter);
+            _logWriter = OpenLog();
+        }
     }
 
     internal void OnLog(string msg, string stackTrace, LogType type)

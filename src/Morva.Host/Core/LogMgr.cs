@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Morva.Engine;
+using Morva.Host.Network;
 
 namespace Morva.Host.Core;
 
@@ -13,14 +14,34 @@ public static class LogMgr
     /// <summary>The script error for a <c>SendLog</c> call from Lua that is neither one number nor one text.</summary>
     public const string SendLogArgumentError = "invalid arguments to method: LogMgr.SendLog";
 
-    /// <summary>The client-log endpoint; set from the settings' client-log server.</summary>
-    public static string url = "";
+    /// <summary>The path of the client-log endpoint on its server.</summary>
+    public const string ClientLogPath = "/clientlog";
+
+    /// <summary>The client-log endpoint: the deployment's client-log server with <see cref="ClientLogPath"/>; empty when it names none.</summary>
+    public static string url = ClientLogUrl(ConfiguredServer());
 
     /// <summary>Seconds since app start when the class was first used.</summary>
     public static readonly float startTick = Time.realtimeSinceStartup;
 
     /// <summary>The resource version text when the class was first used.</summary>
-    public static readonly string beforeVersion = "";
+    public static readonly string beforeVersion = GameVersion.ResVersion;
+
+    /// <summary>The endpoint on <paramref name="server"/>; empty for no server.</summary>
+    public static string ClientLogUrl(string? server) =>
+        string.IsNullOrEmpty(server) ? "" : server.TrimEnd('/') + ClientLogPath;
+
+    private static string ConfiguredServer()
+    {
+        try
+        {
+            return NetworkSettings.Current.ClientLogServer;
+        }
+        catch (InvalidOperationException)
+        {
+            // A missing settings file is reported where the network needs it; no report is sent anyway.
+            return "";
+        }
+    }
 
     public static void StartGameLog() { }
 

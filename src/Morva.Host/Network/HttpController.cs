@@ -58,9 +58,11 @@ public sealed class HttpController
     public string? HostEntry(string host) => _HostMaps is not null && _HostMaps.TryGetValue(host, out var v) ? v : null;
 
     /// <summary>
-    /// Starts a GET of <paramref name="uri"/>. Returns false when it was not started (no transport, or no host in
-    /// the URL: then <paramref name="errorCallBack"/> hears "host is null url=" first); otherwise exactly one of
-    /// the callbacks is called in a later frame. The caller's header table is copied, never changed.
+    /// Starts a GET of <paramref name="uri"/>. Returns false when it was not started: no transport (no callback);
+    /// no http or https host in the URL ("host is null url=" to <paramref name="errorCallBack"/> first); or the
+    /// transport refused the request at once (its exception to <paramref name="errorCallBack"/> first).
+    /// Otherwise exactly one of the callbacks is called in a later frame. The caller's header table is copied,
+    /// never changed.
     /// </summary>
     public bool DownLoad(string uri, Action<ByteArray>? downLoadFinishCallBack, Action<float>? progressCallBack,
         Action<Exception>? errorCallBack, bool isNeedUncompress = false,
@@ -81,17 +83,12 @@ public sealed class HttpController
         }
         var call = new Call(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers);
         if (_HostMaps.TryGetValue(host, out var known))
-        {
-            if (known.Length > 0) RequestWithIpAndHost(call, known, host);
-            else RequestWithUrl(call);
-            return true;
-        }
+            return known.Length > 0 ? RequestWithIpAndHost(call, known, host) : RequestWithUrl(call);
         // A literal address needs no resolver.
         if (IPAddress.TryParse(host, out _))
         {
             _HostMaps[host] = "";
-            RequestWithUrl(call);
-            return true;
+            return RequestWithUrl(call);
         }
         GetHostAddress(host, address =>
         {
@@ -174,7 +171,7 @@ public sealed class HttpController
                 callback("");
             }, false, SimpleWWW.ConnectionType.Short_Connect);
         }
-        catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
             GameDebug.LogException(e);
             GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "GetHttpDns host={0} Exception", host));
@@ -185,41 +182,47 @@ public sealed class HttpController
     private sealed record Call(string Uri, Action<ByteArray>? OnBody, Action<float>? OnProgress, Action<Exception>? OnError,
         bool Uncompress, SimpleWWW.ConnectionType Type, IReadOnlyDictionary<string, string>? Headers);
 
-    private void RequestWithIpAndHost(Call call, string ip, string host)
+    /// <summary>False when the request could not be handed to the transport; the caller has then heard why.</summary>
+    private bool RequestWithIpAndHost(Call call, string ip, string host)
     {
         GameDebug.Log("url= " + NetworkUrl.WithoutQuery(call.Uri) + " ip=" + ip);
-        Request request;
-        if (!ip.Contains('.'))
+        return Start(call, () =>
         {
-            request = new Request(Request.HTTP_GET_METHOD, call.Uri, call.Headers);
-        }
-        else if (call.Uri.StartsWith("https:", StringComparison.OrdinalIgnoreCase))
-        {
+            if (!ip.Contains('.')) return new Request(Request.HTTP_GET_METHOD, call.Uri, call.Headers);
             // TLS checks the certificate against the URL's host: keep it, and send only the connection to the address.
-            request = new Request(Request.HTTP_GET_METHOD, call.Uri, call.Headers) { connectAddress = IPAddress.Parse(ip) };
-        }
-        else
-        {
+            if (call.Uri.StartsWith("https:", StringComparison.OrdinalIgnoreCase))
+                return new Request(Request.HTTP_GET_METHOD, call.Uri, call.Headers) { connectAddress = IPAddress.Parse(ip) };
             var headers = call.Headers is null
                 ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
                 : new Dictionary<string, string>(call.Headers, StringComparer.OrdinalIgnoreCase);
             headers["Host"] = host;
-            request = new Request(Request.HTTP_GET_METHOD, NetworkUrl.ReplaceHost(call.Uri, ip), headers);
-        }
-        Start(call, request);
+            return new Request(Request.HTTP_GET_METHOD, NetworkUrl.ReplaceHost(call.Uri, ip), headers);
+        });
     }
 
-    private void RequestWithUrl(Call call) => Start(call, new Request(Request.HTTP_GET_METHOD, call.Uri, call.Headers));
+    private bool RequestWithUrl(Call call) => Start(call, () => new Request(Request.HTTP_GET_METHOD, call.Uri, call.Headers));
 
-    private void Start(Call call, Request request)
+    private bool Start(Call call, Func<Request> build)
     {
-        _httpController!.Receive(request, body => call.OnBody?.Invoke(new ByteArray(body)), call.OnProgress, e =>
+        try
         {
+            _httpController!.Receive(build(), body => call.OnBody?.Invoke(new ByteArray(body)), call.OnProgress, e =>
+            {
+                RemoveHostMap(call.Uri);
+                GameDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestException url={0} Exception={1}",
+                    NetworkUrl.WithoutQuery(call.Uri), e));
+                call.OnError?.Invoke(e);
+            }, call.Uncompress, call.Type);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Refused at once (an invalid header, say): the transport holds nothing; the caller hears it now.
             RemoveHostMap(call.Uri);
-            GameDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestException url={0} Exception={1}",
-                NetworkUrl.WithoutQuery(call.Uri), e));
+            GameDebug.LogException(e);
             call.OnError?.Invoke(e);
-        }, call.Uncompress, call.Type);
+            return false;
+        }
     }
 
     /// <summary>Forgets the host entry of the URL's host, so the next download resolves it again.</summary>

@@ -19,7 +19,7 @@ public sealed record ScramblerSettings
 
 /// <summary>
 /// Deployment settings of the network layer, read from "network.json" beside the program
-/// (the file is kept under content/ and copied at build). The game-server stand-in reads the same file.
+/// (the file is kept under config/ and copied at build). The game-server stand-in reads the same file.
 /// </summary>
 public sealed record NetworkSettings
 {
@@ -35,6 +35,16 @@ public sealed record NetworkSettings
     /// <summary>Application key of the URL-shortening service; empty means the shortener is not configured.</summary>
     public string ShortenerAppKey { get; init; } = "";
     public string CdnReportUrl { get; init; } = "";
+    /// <summary>Root URL of the client-log server; empty when the deployment has none.</summary>
+    public string ClientLogServer { get; init; } = "";
+    /// <summary>Base URL of the development account server.</summary>
+    public string AccountServer { get; init; } = "";
+    /// <summary>Base URL of the release account server; its path is "/v1".</summary>
+    public string AccountServerRelease { get; init; } = "";
+    public string SsoServer { get; init; } = "";
+    public string PayServer { get; init; } = "";
+    /// <summary>Download domain of the voice files in the cloud storage.</summary>
+    public string VoiceStorageDomain { get; init; } = "";
 
     public override string ToString() => "NetworkSettings { secrets hidden }";
 

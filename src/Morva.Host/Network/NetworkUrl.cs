@@ -14,10 +14,14 @@ public static class NetworkUrl
         return q < 0 ? url : url[..q];
     }
 
-    /// <summary>The host of an absolute URL, or "" when it has none. Dotless hosts such as "localhost" count.</summary>
+    /// <summary>
+    /// The host of an http or https URL, or "" for any other scheme or a text that is no absolute URL.
+    /// Dotless hosts such as "localhost" count.
+    /// </summary>
     public static string GetHost(string? url)
     {
-        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile) return "";
+        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "";
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return "";
         return uri.IdnHost.Trim('[', ']');
     }
 

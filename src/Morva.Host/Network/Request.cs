@@ -32,6 +32,9 @@ public sealed class Request
     /// <summary>The last progress seen by the stall check.</summary>
     public float progress { get; set; }
 
+    /// <summary>The bytes received that the stall check last saw.</summary>
+    internal long received { get; set; }
+
     /// <summary>The error of a failed inflation, or null.</summary>
     public Exception? exception { get; private set; }
 

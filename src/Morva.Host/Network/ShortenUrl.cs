@@ -1,5 +1,5 @@
+using Morva.Engine;
 using System.Text.Json;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 

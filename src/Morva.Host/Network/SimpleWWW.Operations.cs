@@ -1,7 +1,7 @@
+using Morva.Engine;
 using System.Globalization;
 using System.Text;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 
@@ -13,13 +13,20 @@ public sealed partial class SimpleWWW
         SimpleWWW owner, Request request, Action<byte[]>? onBody, Action<float>? onProgress, Action<Exception>? onError,
         bool uncompress, ConnectionType type) : IStep
     {
-        private enum Phase { Start, Attempt, RetryWait, Inflating, Done }
+        private enum Phase { Attempt, RetryWait, Inflating, Done }
 
-        private Phase _phase = Phase.Start;
+        private Phase _phase = Phase.Attempt;
         private int _slot = -1;
         private int _attempts;
         private WWW? _www;
         private long _retryAt;
+
+        /// <summary>Takes a slot and starts the first attempt; throws what starting it threw, after clean-up.</summary>
+        public void Begin()
+        {
+            _slot = owner.AddRequstList(request);
+            StartAttempt();
+        }
 
         public bool Step()
         {
@@ -27,10 +34,6 @@ public sealed partial class SimpleWWW
             {
                 switch (_phase)
                 {
-                    case Phase.Start:
-                        _slot = owner.AddRequstList(request);
-                        StartAttempt();
-                        continue;
                     case Phase.Attempt:
                         if (!AdvanceAttempt()) return false;
                         continue;
@@ -55,11 +58,26 @@ public sealed partial class SimpleWWW
         {
             _attempts++;
             request.progress = 0;
+            request.received = 0;
             owner.AddRequestTimeout(request);
-            IReadOnlyDictionary<string, string>? headers = type == ConnectionType.Short_Connect
-                ? new Dictionary<string, string>(request.Headers ?? new Dictionary<string, string>(), StringComparer.OrdinalIgnoreCase)
-                : request.Headers;
-            _www = owner.StartGet(request, headers);
+            try
+            {
+                IReadOnlyDictionary<string, string>? headers = type == ConnectionType.Short_Connect
+                    ? new Dictionary<string, string>(request.Headers ?? new Dictionary<string, string>(), StringComparer.OrdinalIgnoreCase)
+                    : request.Headers;
+                _www = owner.StartGet(request, headers);
+            }
+            catch (Exception e)
+            {
+                // Nothing went out (an invalid header, say): another attempt would fail the same way.
+                if (_attempts == 1)
+                {
+                    Finish(static () => { });
+                    throw;
+                }
+                Finish(() => onError?.Invoke(e));
+                return;
+            }
             _phase = Phase.Attempt;
         }
 
@@ -69,7 +87,7 @@ public sealed partial class SimpleWWW
             var www = _www!;
             if (!www.isDone)
             {
-                if (owner.CheckRequestTimeout(request, www.progress))
+                if (owner.CheckRequestTimeout(request, www.progress, www.bytesDownloaded))
                 {
                     Failed(timedOut: true, null);
                     return true;

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using Morva.Engine;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 
@@ -11,7 +10,7 @@ namespace Morva.Host.Network;
 /// The HTTP transport under the download service, the component of the persistent scene object "SimpleWWW":
 /// each request is a small step machine advanced once per frame by <see cref="Pump"/> on the main thread, with up to three attempts a second apart, a stall
 /// time-out between progress changes, recognition of HTML error pages and CDN failure reports. Exactly one
-/// of a request's body and error callbacks is called.
+/// of a request's body and error callbacks is called, unless <see cref="Receive"/> throws at once.
 /// </summary>
 public sealed partial class SimpleWWW : Behaviour
 {
@@ -67,12 +66,17 @@ public sealed partial class SimpleWWW : Behaviour
     /// <summary>
     /// Starts a GET. The first attempt starts at once; later steps run in <see cref="Pump"/>.
     /// <paramref name="uncompress"/> asks for zlib inflation of the body before it is delivered.
+    /// When the first attempt cannot start (an invalid header, say) this throws that exception, after the
+    /// request's slot and stall timer are released, and no callback is called; when a later attempt cannot
+    /// start, the request ends with that exception to <paramref name="onError"/>.
     /// </summary>
     public void Receive(Request? request, Action<byte[]>? onBody, Action<float>? onProgress, Action<Exception>? onError,
         bool uncompress = false, ConnectionType type = ConnectionType.Short_Connect)
     {
         if (request is null) return;
-        Run(new GetOperation(this, request, onBody, onProgress, onError, uncompress, type));
+        var op = new GetOperation(this, request, onBody, onProgress, onError, uncompress, type);
+        op.Begin();
+        Run(op);
     }
 
     /// <summary>Starts a POST of <paramref name="body"/> as "application/octet-stream": one attempt, no report.</summary>
@@ -145,15 +149,23 @@ public sealed partial class SimpleWWW : Behaviour
     }
 
     /// <summary>The stall check: true when more than the stall time passed since progress last changed.</summary>
-    public bool CheckRequestTimeout(Request request, float progress)
+    public bool CheckRequestTimeout(Request request, float progress) =>
+        CheckRequestTimeout(request, progress, request.received);
+
+    /// <summary>
+    /// The stall check fed from the bytes received as well: a change of either restarts the timer. Progress
+    /// alone can stand still while data arrives (no Content-Length, or steps below a float's resolution).
+    /// </summary>
+    public bool CheckRequestTimeout(Request request, float progress, long received)
     {
         if (!_RequestTimeoutMaps.TryGetValue(request, out long started)) return false;
         long now = Clock();
         double elapsed = (now - started) / 10_000_000.0;
-        if (progress != request.progress)
+        if (progress != request.progress || received != request.received)
         {
             _RequestTimeoutMaps[request] = now;
             request.progress = progress;
+            request.received = received;
         }
         if (elapsed > StallSeconds)
         {

@@ -1,10 +1,9 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Morva.Engine;
+using Morva.Host.Channel;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 
@@ -28,8 +27,21 @@ public sealed class UploadDataManager : Behaviour
     public long patchSize;
 
     /// <summary>Device and channel facts; the platform bridge and the channel SDK supply them.</summary>
-    public static Func<ClientDeviceInfo> DeviceInfo { get; set; } = () =>
-        new ClientDeviceInfo("desktop", "", RuntimeInformation.OSDescription, null, null, 3, "");
+    public static Func<ClientDeviceInfo> DeviceInfo { get; set; } = PlatformDeviceInfo;
+
+    /// <summary>What the platform bridge and the channel SDK say now; plat 1 on Android, 2 on iOS, 3 elsewhere.</summary>
+    public static ClientDeviceInfo PlatformDeviceInfo()
+    {
+        int plat = Application.platform switch
+        {
+            RuntimePlatform.Android => 1,
+            RuntimePlatform.IPhonePlayer => 2,
+            _ => 3,
+        };
+        static string? OrNull(string s) => s.Length == 0 ? null : s;
+        return new ClientDeviceInfo(SystemInfo.deviceModel, PlatformAPI.GetDeviceUID(), SystemInfo.operatingSystem,
+            OrNull(SPSDK.GetChannelId()), OrNull(SPSDK.GetSubChannelId()), plat, PlatformAPI.getNetworkType());
+    }
 
     /// <summary>Inside the engine's editor the development host is used.</summary>
     public static bool UseDevelopmentHost { get; set; }

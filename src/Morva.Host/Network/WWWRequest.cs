@@ -3,8 +3,8 @@ using Debug = Morva.Engine.Debug;
 using System.Globalization;
 using System.Text;
 using Morva.Engine;
+using Morva.Host.Assets;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 
@@ -19,6 +19,7 @@ public sealed class WWWRequest : Behaviour
     private sealed record Pending(WWW Request, IScriptCallback<WWW>? Callback, bool LogOnly, long StartedTicks);
 
     private readonly List<Pending> _pending = [];
+    private IReadOnlyList<string>? _fileRoots;
 
     public static WWWRequest? Instance { get; private set; }
 
@@ -26,6 +27,16 @@ public sealed class WWWRequest : Behaviour
     public double SafetyTimeoutSeconds { get; set; } = 300;
 
     public int PendingCount => _pending.Count;
+
+    /// <summary>
+    /// The only folders that a script's file URL may read, the packaged and the persistent data: a file elsewhere,
+    /// also one reached through ".." or a link, ends the request with an error.
+    /// </summary>
+    public IReadOnlyList<string> FileRoots
+    {
+        get => _fileRoots ?? [GameResPath.Source.StreamingAssetsPath, GameResPath.persistentDataPath];
+        internal set => _fileRoots = value;
+    }
 
     /// <summary>Creates the one instance; a second call writes "WWWRequest.Instance already exist" and keeps the first.</summary>
     public static WWWRequest CreateInstance()
@@ -44,10 +55,10 @@ public sealed class WWWRequest : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    public WWW Get(string url, IScriptCallback<WWW>? luaCallback) => Track(WWW.Get(url), luaCallback);
+    public WWW Get(string url, IScriptCallback<WWW>? luaCallback) => Track(WWW.Get(url, fileRoots: FileRoots), luaCallback);
 
     public WWW Post(string url, IReadOnlyDictionary<string, string>? headers, byte[] data, IScriptCallback<WWW>? luaCallback) =>
-        Track(WWW.Post(url, data ?? [], headers), luaCallback);
+        Track(WWW.Post(url, data ?? [], headers, FileRoots), luaCallback);
 
     public WWW PostBytes(string url, IReadOnlyDictionary<string, string>? headers, string param, IScriptCallback<WWW>? luaCallback) =>
         Post(url, headers, Encoding.UTF8.GetBytes(param ?? ""), luaCallback);
@@ -55,7 +66,7 @@ public sealed class WWWRequest : Behaviour
     /// <summary>POSTs a two-field form; the callback gets the finished request and is then released.</summary>
     public void PostHttp(string url, string key1, string param1, string key2, string param2, IScriptCallback<WWW>? luaCallback)
     {
-        var www = WWW.PostForm(url, [new(key1, param1 ?? ""), new(key2, param2 ?? "")]);
+        var www = WWW.PostForm(url, [new(key1, param1 ?? ""), new(key2, param2 ?? "")], fileRoots: FileRoots);
         _pending.Add(new Pending(www, luaCallback, true, Stopwatch.GetTimestamp()));
     }
 

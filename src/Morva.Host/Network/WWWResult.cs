@@ -1,5 +1,5 @@
+using Morva.Engine;
 using Morva.Host.Core;
-using Morva.Resources;
 
 namespace Morva.Host.Network;
 

@@ -1,12 +1,14 @@
+using Morva.Render;
+
 namespace Morva.Engine;
 
 /// <summary>
-/// The render step used until cameras exist: clears to <see cref="Background"/> and draws
-/// <see cref="Lines"/> centred in the window. Main thread only.
+/// Lines of text centred in the window, drawn over everything the cameras drew. With no camera in
+/// the scene it also clears the window to <see cref="Background"/>. Main thread only.
 /// </summary>
 public sealed class DebugOverlay : IFrameRenderer
 {
-    /// <summary>Clear colour, 0xRRGGBBAA.</summary>
+    /// <summary>Clear colour when no camera drew, 0xRRGGBBAA.</summary>
     public uint Background { get; set; } = 0x1E2A3CFF;
 
     public uint TextColor { get; set; } = 0xF2F2F2FF;
@@ -15,23 +17,29 @@ public sealed class DebugOverlay : IFrameRenderer
 
     public List<string> Lines { get; } = new();
 
+    /// <summary>Clears the window and draws the lines (the overlay as the whole render step).</summary>
     public void Render(IWindowBackend window)
     {
-        window.Clear(Background);
+        var device = window.Device;
+        device.SetViewport(new Rect(0, 0, window.Width, window.Height));
+        device.Clear(true, true, ToColor(Background));
+        Draw(device, window.Width, window.Height);
+    }
+
+    /// <summary>Draws the lines on the screen of the given size, over what is there.</summary>
+    public void Draw(IRenderDevice device, int width, int height)
+    {
+        if (Lines.Count == 0) return;
         float lineHeight = TextSize * 1.25f;
-        float top = (window.Height - lineHeight * Lines.Count) / 2f;
+        float top = (height - lineHeight * Lines.Count) / 2f;
+        var color = ToColor(TextColor);
         for (int i = 0; i < Lines.Count; i++)
         {
-            // Centring by an estimate of the width keeps this free of font metrics.
-            float width = EstimateWidth(Lines[i]);
-            window.DrawText(Lines[i], (window.Width - width) / 2f, top + i * lineHeight, TextSize, TextColor);
+            float w = device.MeasureText(Lines[i], TextSize).x;
+            device.DrawText(Lines[i], (width - w) / 2f, top + i * lineHeight, TextSize, color);
         }
     }
 
-    private float EstimateWidth(string text)
-    {
-        float w = 0;
-        foreach (var c in text) w += c < 0x2E80 ? TextSize * 0.55f : TextSize;
-        return w;
-    }
+    internal static Color ToColor(uint rgba) =>
+        new Color32((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 }

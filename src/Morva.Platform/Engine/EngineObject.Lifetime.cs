@@ -27,6 +27,12 @@ public abstract partial class EngineObject
         Lifecycle.DestroyNow(obj);
     }
 
+    /// <summary>
+    /// Frees what an asset holds outside managed memory (its copies on the render devices); runs once,
+    /// when the asset is destroyed. Main thread.
+    /// </summary>
+    protected internal virtual void ReleaseResources() => Morva.Render.RenderDevices.Release(this);
+
     /// <summary>Keeps the object's top-level object (and so the whole hierarchy) across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject? obj)
     {

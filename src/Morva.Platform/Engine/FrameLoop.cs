@@ -3,7 +3,7 @@ namespace Morva.Engine;
 /// <summary>
 /// The engine's frame, always in this order: poll window and input; deliver queued messages;
 /// Start of behaviours that have not started; Update in creation order; routines resumed this
-/// frame; LateUpdate; render; end-of-frame routines; pending destroys and scene loads. A quit
+/// frame; LateUpdate; render; end-of-frame routines; present; pending destroys and scene loads. A quit
 /// asked for during a frame runs after it: OnApplicationQuit to all, then every object is
 /// destroyed, then the loop ends. Runs on one thread, the main thread; during <see cref="Run"/>
 /// log messages of other threads wait for it.
@@ -17,6 +17,7 @@ public sealed class FrameLoop
     {
         Window = window;
         Clock = clock;
+        Renderer = new Morva.Render.CameraPass(Overlay);
     }
 
     /// <summary>The running loop, or null before <see cref="Start"/>.</summary>
@@ -26,8 +27,11 @@ public sealed class FrameLoop
 
     public IFrameClock Clock { get; }
 
-    /// <summary>The render step; the debug overlay until cameras take over.</summary>
-    public IFrameRenderer Renderer { get; set; } = new DebugOverlay();
+    /// <summary>The render step: the cameras by depth, then the <see cref="Overlay"/>.</summary>
+    public IFrameRenderer Renderer { get; set; }
+
+    /// <summary>Lines drawn over whatever the cameras drew.</summary>
+    public DebugOverlay Overlay { get; } = new();
 
     /// <summary>True once the orderly quit has run; no further frames run.</summary>
     public bool IsFinished { get; private set; }
@@ -40,6 +44,7 @@ public sealed class FrameLoop
     {
         ArgumentNullException.ThrowIfNull(window);
         World.Reset();
+        Morva.Render.RenderSettings.Reset();
         NamedMessages.Clear();
         Input.Reset();
         SceneManager.Reset();
@@ -78,9 +83,10 @@ public sealed class FrameLoop
 
         Window.BeginDraw();
         try { Renderer.Render(Window); } catch (Exception e) { World.Report(e); }
+        // End-of-frame routines see the finished picture (a screen read-back needs it) before it is presented.
+        World.Routines.RunEndOfFrameStep();
         Window.EndDraw();
 
-        World.Routines.RunEndOfFrameStep();
         Lifecycle.RunPendingDestroys();
         SceneManager.RunPendingLoad();
         Lifecycle.RunPendingDestroys();

@@ -2,8 +2,8 @@ namespace Morva.Engine;
 
 /// <summary>
 /// No window: the same frame loop for tests, servers and CI. Input and window events are fed by
-/// the calls below and take effect at the next frame's poll, as a real window's would. Draw calls
-/// are counted, not drawn.
+/// the calls below and take effect at the next frame's poll, as a real window's would. Draws are
+/// recorded by its <see cref="Device"/>, not drawn.
 /// </summary>
 public sealed class HeadlessWindowBackend : IWindowBackend
 {
@@ -39,11 +39,13 @@ public sealed class HeadlessWindowBackend : IWindowBackend
 
     public string Title { get; private set; } = "";
 
-    /// <summary>Text lines drawn in the last frame.</summary>
-    public IReadOnlyList<string> LastFrameText => _lastText;
+    /// <summary>Records the draws of each frame.</summary>
+    public Morva.Render.HeadlessRenderDevice Device { get; } = new();
 
-    private List<string> _lastText = new();
-    private List<string> _frameText = new();
+    Morva.Render.IRenderDevice IWindowBackend.Device => Device;
+
+    /// <summary>Text lines drawn in the last frame.</summary>
+    public IReadOnlyList<string> LastFrameText => Device.LastFrameText;
 
     public void SetWindowSize(int width, int height)
     {
@@ -78,15 +80,11 @@ public sealed class HeadlessWindowBackend : IWindowBackend
         _pending.Clear();
     }
 
-    public void BeginDraw() => _frameText.Clear();
-
-    public void Clear(uint rgba) { }
-
-    public void DrawText(string text, float x, float y, float size, uint rgba) => _frameText.Add(text);
+    public void BeginDraw() => Device.BeginFrame(Width, Height);
 
     public void EndDraw()
     {
-        (_lastText, _frameText) = (_frameText, _lastText);
+        Device.EndFrame();
         if (_captureAsked)
         {
             _captureAsked = false;
@@ -114,5 +112,5 @@ public sealed class HeadlessWindowBackend : IWindowBackend
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
-    public void Dispose() { }
+    public void Dispose() => Morva.Render.RenderDevices.Remove(Device);
 }

@@ -2,7 +2,8 @@ namespace Morva.Engine;
 
 /// <summary>
 /// The window seam of the frame loop: a real window (<see cref="RaylibWindowBackend"/>) or none
-/// (<see cref="HeadlessWindowBackend"/>). Colours are 0xRRGGBBAA. Main thread only.
+/// (<see cref="HeadlessWindowBackend"/>): window state, input, clipboard, presenting and capturing
+/// frames. Drawing goes through its <see cref="Device"/>. Main thread only.
 /// </summary>
 public interface IWindowBackend : IDisposable
 {
@@ -32,12 +33,11 @@ public interface IWindowBackend : IDisposable
     /// <summary>Moves the input that arrived since the last frame into <paramref name="input"/> (already begun for this frame).</summary>
     void PollInput(InputState input);
 
+    /// <summary>The device that draws into this window.</summary>
+    Morva.Render.IRenderDevice Device { get; }
+
+    /// <summary>Starts a frame: the device's target is the window.</summary>
     void BeginDraw();
-
-    void Clear(uint rgba);
-
-    /// <summary>Draws one line of text, top-left at (x, y) in window pixels from the top-left corner.</summary>
-    void DrawText(string text, float x, float y, float size, uint rgba);
 
     /// <summary>Presents the frame; a real window also waits for the frame rate here.</summary>
     void EndDraw();

@@ -112,6 +112,7 @@ internal static class Lifecycle
                 break;
             default:
                 target.MarkDestroyed();
+                target.ReleaseResources();
                 break;
         }
     }

@@ -1,23 +1,17 @@
-using System.Numerics;
-using System.Text;
+using Morva.Render;
 using Raylib_cs;
 
 namespace Morva.Engine;
 
 /// <summary>
-/// A real window through Raylib: fixed frame rate, Escape does not close it, CJK text through a
-/// .ttf font whose glyphs are loaded as texts need them. Construct, use and dispose on the main thread.
+/// A real window through Raylib: fixed frame rate, Escape does not close it; it draws through its
+/// <see cref="RaylibRenderDevice"/>. Construct, use and dispose on the main thread.
 /// </summary>
 public sealed class RaylibWindowBackend : IWindowBackend
 {
-    public const string DefaultFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
-    private const int FontBaseSize = 48;
+    public const string DefaultFontPath = RaylibRenderDevice.DefaultFontPath;
 
-    private readonly string _fontPath;
-    private readonly SortedSet<int> _codepoints = new();
-    private Font _font;
-    private bool _fontLoaded;
-    private bool _fontMissingReported;
+    private readonly RaylibRenderDevice _device;
     private string? _capturePath;
     private bool _disposed;
     private int _framesPerSecond;
@@ -25,15 +19,16 @@ public sealed class RaylibWindowBackend : IWindowBackend
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public RaylibWindowBackend(int width, int height, string title, int framesPerSecond, string? fontPath = null)
     {
-        _fontPath = fontPath ?? DefaultFontPath;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(framesPerSecond);
         _framesPerSecond = framesPerSecond;
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        _device = new RaylibRenderDevice(fontPath);
     }
+
+    public IRenderDevice Device => _device;
 
     public bool HasWindow => true;
 
@@ -100,15 +95,10 @@ public sealed class RaylibWindowBackend : IWindowBackend
         if (Raylib.IsMouseButtonReleased(button) || (input.IsHeld(code) && !Raylib.IsMouseButtonDown(button))) input.KeyUp(code);
     }
 
-    public void BeginDraw() => Raylib.BeginDrawing();
-
-    public void Clear(uint rgba) => Raylib.ClearBackground(ToColor(rgba));
-
-    public void DrawText(string text, float x, float y, float size, uint rgba)
+    public void BeginDraw()
     {
-        EnsureGlyphs(text);
-        var font = _fontLoaded ? _font : Raylib.GetFontDefault();
-        Raylib.DrawTextEx(font, text, new Vector2(x, y), size, size / 16f, ToColor(rgba));
+        Raylib.BeginDrawing();
+        _device.BeginFrame(Width, Height);
     }
 
     /// <summary>Asks for the next presented frame to be written to <paramref name="path"/> as a PNG.</summary>
@@ -120,11 +110,10 @@ public sealed class RaylibWindowBackend : IWindowBackend
 
     public void EndDraw()
     {
+        _device.EndFrame();
         if (_capturePath is { } path)
         {
             _capturePath = null;
-            // Flush the queued geometry first so the read-back sees the whole frame.
-            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             LastCaptureSucceeded = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
@@ -137,35 +126,11 @@ public sealed class RaylibWindowBackend : IWindowBackend
         Raylib.EndDrawing();
     }
 
-    private void EnsureGlyphs(string text)
-    {
-        bool added = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-            added |= _codepoints.Add(cp);
-        }
-        if (_fontLoaded && !added) return;
-        if (!File.Exists(_fontPath))
-        {
-            if (!_fontMissingReported) Debug.LogWarning($"font {_fontPath} is missing; CJK text will not show");
-            _fontMissingReported = true;
-            return;
-        }
-        if (_fontLoaded) Raylib.UnloadFont(_font);
-        var points = _codepoints.ToArray();
-        _font = Raylib.LoadFontEx(_fontPath, FontBaseSize, points, points.Length);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        _fontLoaded = true;
-    }
-
-    private static Raylib_cs.Color ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (_fontLoaded) Raylib.UnloadFont(_font);
+        _device.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -7,27 +7,30 @@ namespace Morva.Engine;
 
 /// <summary>
 /// Deep copy of an object tree for <see cref="EngineObject.Instantiate(GameObject)"/>: every object
-/// with name, layer, tag, active flag and placement; every component with its fields (public and
-/// private, except [NonSerialized] and delegates); children in order. Values copied: numbers,
-/// texts, enums, structs, arrays, lists, dictionaries and [Serializable] classes of our own (deep);
-/// a reference to an object or component of the copied tree is re-pointed to its copy, and
-/// references outside the tree (assets, other scene objects) are kept. A field holding any other
-/// kind of object keeps the value the copy's constructor gave it. The copy is built inert and then enters the scene,
-/// so Awake and OnEnable see every field already copied.
+/// with name, layer, tag, active flag and placement; every component with its serialised fields
+/// (<see cref="SerializedFields"/>: the same set a template stores); children in order. Plain data
+/// (structs, arrays, lists, dictionaries, [Serializable] classes of our own) is copied as a tree, one
+/// copy per place it occurs, as a template stores it; a loop in it is cut with null and logged. A
+/// reference to an object or component of the copied tree is re-pointed to its copy, and references
+/// outside the tree (assets, other scene objects) are kept. A field of no stored kind keeps the value
+/// the copy's constructor gave it, and so does an inner field of such a kind inside stored data, so
+/// that template and copy never share a mutable object. Components that take
+/// <see cref="ISerializationCallbackReceiver"/> hear the store on the original and the restore on the
+/// copy. The copy is built inert and then enters the scene, so Awake and OnEnable see every field already copied.
 /// </summary>
 internal static class TemplateCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-
     public static GameObject Copy(GameObject original, Transform? parent, bool worldPositionStays)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, map);
         copy.Name = original.Name + "(Clone)";
-        foreach (var (source, target) in map.ToArray())
-        {
-            if (source is Component c && c is not Transform) CopyFields(c, (Component)target, map);
-        }
+        var copier = new ValueCopier(map, original.Name);
+        var pairs = map.Where(p => p.Key is Component and not Transform).ToArray();
+        // Every original hears the store before any field is read, as when a template is written.
+        foreach (var (source, _) in pairs) SerializedFields.BeforeStore(source);
+        foreach (var (source, target) in pairs) copier.CopyFields(source, target, source.GetType());
+        foreach (var (_, target) in pairs) SerializedFields.AfterRestore(target);
         if (parent is not null && parent.gameObject.IsTemplate)
         {
             copy.transform.SetParent(parent, worldPositionStays);
@@ -75,98 +78,108 @@ internal static class TemplateCopier
         foreach (var child in go.transform.ChildList) EnterScene(child.gameObject);
     }
 
-    private static void CopyFields(object source, object target, Dictionary<object, object> map)
+    /// <summary>Copies stored values by their declared types; in-tree engine objects through the map.</summary>
+    private sealed class ValueCopier(Dictionary<object, object> map, string templateName)
     {
-        foreach (var f in FieldsOf(source.GetType()))
-        {
-            var value = f.GetValue(source);
-            // A value of a kind we cannot copy keeps what the copy's own constructor made, so that
-            // template and copy never share a mutable object (a set, a stream, a view).
-            if (!Copyable(value)) continue;
-            f.SetValue(target, CopyValue(value, map));
-        }
-    }
+        private readonly HashSet<object> _inProgress = new(ReferenceEqualityComparer.Instance);
 
-    private static bool Copyable(object? value)
-    {
-        if (value is null or EngineObject or string or Array) return true;
-        var type = value.GetType();
-        if (type.IsValueType) return true;
-        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>))) return true;
-        return type.IsDefined(typeof(SerializableAttribute), false) && !IsFrameworkType(type);
-    }
-
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var k = t; k is not null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
+        public void CopyFields(object source, object target, Type type)
         {
-            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var f in SerializedFields.Of(type))
             {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                fields.Add(f);
+                var value = f.GetValue(source);
+                // A dictionary keeps the comparer the copy's constructor chose, as a loaded template does.
+                var copied = value is IDictionary dict && SerializedFields.KindOf(f.FieldType) == SerialKind.Dictionary
+                    ? CopyDictionary(dict, f.FieldType, f.GetValue(target))
+                    : Copy(value, f.FieldType);
+                f.SetValue(target, copied);
             }
         }
-        return fields.ToArray();
-    });
 
-    private static object? CopyValue(object? value, Dictionary<object, object> map)
-    {
-        switch (value)
+        private object? Copy(object? value, Type declared)
         {
-            case null:
+            if (value is null) return null;
+            switch (SerializedFields.KindOf(declared))
+            {
+                case SerialKind.Scalar:
+                case SerialKind.Text:
+                    return value;
+                case SerialKind.Reference:
+                    return map.TryGetValue(value, out var mapped) ? mapped : value;
+                case SerialKind.Nullable:
+                    return Copy(value, Nullable.GetUnderlyingType(declared)!);
+                case SerialKind.Struct:
+                    return CopyStruct(value, declared);
+            }
+            if (!_inProgress.Add(value))
+            {
+                Debug.LogError($"Instantiate {templateName}: a loop in stored data ({value.GetType().Name}) is cut in the copy");
                 return null;
-            case EngineObject eo:
-                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-            case string or Delegate:
-                return value;
+            }
+            try
+            {
+                return SerializedFields.KindOf(declared) switch
+                {
+                    SerialKind.Array => CopyArray((Array)value, declared.GetElementType()!),
+                    SerialKind.List => CopyList((IList)value, declared),
+                    SerialKind.Dictionary => CopyDictionary((IDictionary)value, declared, null),
+                    SerialKind.Plain => CopyPlain(value, declared),
+                    _ => null,
+                };
+            }
+            finally { _inProgress.Remove(value); }
         }
-        var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return value;
-        if (type.IsValueType)
+
+        private object CopyStruct(object value, Type type)
         {
             if (!HasReferences(type)) return value;
-            object boxed = RuntimeHelpers.GetObjectValue(value)!;
-            foreach (var f in FieldsOf(type)) f.SetValue(boxed, CopyValue(f.GetValue(value), map));
-            return boxed;
-        }
-        if (map.TryGetValue(value, out var seen)) return seen;
-        if (value is Array array)
-        {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
-            map[value] = copy;
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map), i);
+            // Fields of no stored kind come back as the struct's default, never shared with the original.
+            object copy = Activator.CreateInstance(type)!;
+            SerializedFields.BeforeStore(value);
+            CopyFields(value, copy, type);
+            SerializedFields.AfterRestore(copy);
             return copy;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var list = (IList)Activator.CreateInstance(type)!;
-            map[value] = list;
-            foreach (var item in (IList)value) list.Add(CopyValue(item, map));
-            return list;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-        {
-            var dict = (IDictionary)Activator.CreateInstance(type)!;
-            map[value] = dict;
-            foreach (DictionaryEntry e in (IDictionary)value) dict[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
-            return dict;
-        }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !IsFrameworkType(type))
-        {
-            // Built by its own constructor when it has one, so the fields that are not copied hold
-            // what the constructor makes (as on a copied component), not null.
-            var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                ? ctor.Invoke(null)
-                : RuntimeHelpers.GetUninitializedObject(type);
-            map[value] = copy;
-            CopyFields(value, copy, map);
-            return copy;
-        }
-        return value;
-    }
 
-    private static bool IsFrameworkType(Type type) => type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
+        private Array CopyArray(Array array, Type element)
+        {
+            var copy = Array.CreateInstance(element, array.Length);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(Copy(array.GetValue(i), element), i);
+            return copy;
+        }
+
+        private IList CopyList(IList list, Type declared)
+        {
+            var element = declared.GetGenericArguments()[0];
+            var copy = (IList)Activator.CreateInstance(declared, list.Count)!;
+            foreach (var item in list) copy.Add(Copy(item, element));
+            return copy;
+        }
+
+        private IDictionary CopyDictionary(IDictionary dict, Type declared, object? made)
+        {
+            var args = declared.GetGenericArguments();
+            var copy = SerializedFields.NewDictionary(declared, made);
+            foreach (DictionaryEntry e in dict)
+            {
+                var key = Copy(e.Key, args[0]);
+                if (key is null) continue;
+                copy[key] = Copy(e.Value, args[1]);
+            }
+            return copy;
+        }
+
+        private object CopyPlain(object value, Type declared)
+        {
+            var type = SerializedFields.PlainTypeOf(value, declared);
+            // Built by its own constructor, so the fields that are not copied hold what it makes (as on a copied component), not null.
+            var copy = SerializedFields.NewPlain(type);
+            SerializedFields.BeforeStore(value);
+            CopyFields(value, copy, type);
+            SerializedFields.AfterRestore(copy);
+            return copy;
+        }
+    }
 
     private static readonly ConcurrentDictionary<Type, bool> ReferenceCache = new();
 

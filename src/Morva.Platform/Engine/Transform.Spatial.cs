@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Morva.Engine;
 
 public sealed partial class Transform
@@ -6,7 +8,16 @@ public sealed partial class Transform
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
 
-    /// <summary>Set whenever the placement changes; host code clears it.</summary>
+    // World values cached from the last read; _worldDirty is set on this transform and all below it
+    // whenever a placement above or here changes.
+    private Matrix4x4 _localToWorld = Matrix4x4.identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.identity;
+    private Quaternion _worldRotation = Quaternion.identity;
+    private Vector3 _lossyScale = Vector3.one;
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+
+    /// <summary>Set whenever the placement of this transform or of one above it changes; host code clears it.</summary>
     public bool hasChanged { get; set; }
 
     public Vector3 localPosition
@@ -36,13 +47,24 @@ public sealed partial class Transform
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : _parent.localToWorldMatrix.MultiplyPoint3x4(_localPosition);
+        // Inlined, a read of a placement that has not moved is a flag test and three loads.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return new Vector3(_localToWorld.m03, _localToWorld.m13, _localToWorld.m23);
+        }
         set => localPosition = _parent is null ? value : _parent.worldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return _worldRotation;
+        }
         set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
@@ -53,18 +75,37 @@ public sealed partial class Transform
     }
 
     /// <summary>World scale, ignoring the skew that rotated, unevenly scaled parents give.</summary>
-    public Vector3 lossyScale => _parent is null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return _lossyScale;
+        }
+    }
 
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-            return _parent is null ? local : _parent.localToWorldMatrix * local;
+            if (_worldDirty) UpdateWorld();
+            return _localToWorld;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            if (_inverseDirty)
+            {
+                _worldToLocal = _localToWorld.inverse;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 forward
     {
@@ -190,12 +231,47 @@ public sealed partial class Transform
 
     private static float Divide(float value, float by) => MathF.Abs(by) < 1e-12f ? value : value / by;
 
-    private void MarkDirty() => hasChanged = true;
+    /// <summary>
+    /// The placement changed: this transform and everything below it recompute their world values on
+    /// the next read and report <see cref="hasChanged"/>.
+    /// </summary>
+    private void MarkDirty()
+    {
+        hasChanged = true;
+        _worldDirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    // A clean transform always has a clean parent (parents are brought up to date first), so a
+    // read walks up only as far as the first clean ancestor. Kept out of line so the readers inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateWorld()
+    {
+        var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            var parent = _parent;
+            if (parent._worldDirty) parent.UpdateWorld();
+            _localToWorld = parent._localToWorld * local;
+            _worldRotation = parent._worldRotation * _localRotation;
+            _lossyScale = Vector3.Scale(parent._lossyScale, _localScale);
+        }
+        _worldDirty = false;
+        _inverseDirty = true;
+    }
 
     internal void CopyLocalFrom(Transform source)
     {
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        MarkDirty();
     }
 }

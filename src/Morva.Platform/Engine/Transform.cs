@@ -114,7 +114,11 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>Unlinks a destroyed object from its parent (engine use, no callbacks).</summary>
-    internal void Unlink() => DetachFromParent();
+    internal void Unlink()
+    {
+        DetachFromParent();
+        MarkDirty();
+    }
 
     /// <summary>True when <paramref name="ancestor"/> is this transform or lies above it.</summary>
     public bool IsChildOf(Transform ancestor)
@@ -180,6 +184,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     {
         child._parent = this;
         _children.Add(child);
+        child.MarkDirty();
     }
 
     /// <summary>Links a copy that has just entered the scene under a scene parent.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Morva.Lua.LuaNative;
@@ -60,8 +61,11 @@ public sealed partial class LuaState : IDisposable
 
     public bool IsClosed => _L == 0;
 
-    /// <summary>Where the layer reports misses (an unknown global function) and released-reference faults.</summary>
-    public Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
+    /// <summary>
+    /// Where the layer reports misses (an unknown global function) and released-reference faults; by
+    /// default an error on the engine console, so the host's logger files it.
+    /// </summary>
+    public Action<string> Log { get; set; } = static message => Morva.Engine.Debug.LogError(message);
 
     /// <summary>Host objects held for the scripts.</summary>
     public LuaObjectTable Objects { get; }
@@ -98,8 +102,22 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Host frames that may nest inside Lua calls (a script calling the host calling a script ...), as
+    /// the interpreter bounds its own C calls. A thread with a small stack meets the stack check first.
+    /// </summary>
+    internal const int MaxHostDepth = 200;
+
+    internal const string StackOverflowMessage = "stack overflow";
+
     internal int Invoke(nint L, int index, int self, int argc)
     {
+        // Past this point a .NET stack overflow would end the process, which nothing can catch.
+        if (_depth >= MaxHostDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            LuaStrings.Push(L, StackOverflowMessage);
+            return -1;
+        }
         var outer = _currentL;
         _currentL = L;
         _self = self;

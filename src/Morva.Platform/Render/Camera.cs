@@ -76,9 +76,21 @@ public sealed class Camera : Behaviour
         transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
     }
 
+    /// <summary>World to the camera's own axes (x right, y up, z forward), ignoring the object's scale.</summary>
+    public Matrix4x4 worldToCameraMatrix => cameraToWorldMatrix.inverse;
+
+    public Matrix4x4 cameraToWorldMatrix => Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one);
+
+    /// <summary>Camera axes to clip space in the OpenGL depth range (near -1, far +1).</summary>
+    public Matrix4x4 projectionMatrix =>
+        orthographic
+            ? Matrix4x4.Ortho(-orthographicSize * aspect, orthographicSize * aspect, -orthographicSize, orthographicSize, nearClipPlane, farClipPlane)
+            : Matrix4x4.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+
+    /// <summary>The point in viewport coordinates; z is its distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var local = transform.InverseTransformPoint(world);
+        var local = worldToCameraMatrix.MultiplyPoint3x4(world);
         if (orthographic)
             return new Vector3(local.x / (2f * orthographicSize * aspect) + 0.5f, local.y / (2f * orthographicSize) + 0.5f, local.z);
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
@@ -100,7 +112,7 @@ public sealed class Camera : Behaviour
             float tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
             local = new Vector3((viewport.x - 0.5f) * 2f * z * tan * aspect, (viewport.y - 0.5f) * 2f * z * tan, z);
         }
-        return transform.TransformPoint(local);
+        return cameraToWorldMatrix.MultiplyPoint3x4(local);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
@@ -127,6 +139,32 @@ public sealed class Camera : Behaviour
     }
 
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    /// <summary>
+    /// Draws this camera now into its target (the screen when none), as the frame's camera pass would;
+    /// nothing without a running frame loop. Main thread.
+    /// </summary>
+    public void Render()
+    {
+        var device = RenderDevices.Current;
+        if (device is null) return;
+        CameraPass.RenderCamera(device, this);
+    }
+
+    /// <summary>The enabled cameras of active objects by depth, cameras of equal depth in the order they were enabled.</summary>
+    internal static void SortedByDepth(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Enabled) if (c && c.isActiveAndEnabled) into.Add(c);
+        // Insertion sort keeps equal depths in enabling order; there are a handful of cameras.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].depth > c.depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
 
     protected override void OnEnable() => Enabled.Add(this);
 

@@ -15,6 +15,10 @@ public sealed class Mesh : EngineObject
 
     public int version { get; private set; }
 
+    /// <summary>The device's note of whether the triangles are all quads, valid while <see cref="ShapeVersion"/> equals <see cref="version"/>.</summary>
+    internal bool IsQuads;
+    internal int ShapeVersion = -1;
+
     public int vertexCount => _vertices.Length;
 
     public Vector3[] vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }

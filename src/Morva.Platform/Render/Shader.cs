@@ -2,6 +2,9 @@ using Morva.Engine;
 
 namespace Morva.Render;
 
+/// <summary>Our GLSL programs; every shader draws with one of them.</summary>
+internal enum ShaderKind { Default, Unlit, TransparentColored, AlphaSplit, Text, HueShift, HueDebug, Lightmapped }
+
 /// <summary>
 /// A shader found by name among our own built-in set (and aliases such as "GUI/Text Shader").
 /// It names the properties a material may hold and the render queue it draws in by default.
@@ -12,13 +15,20 @@ public sealed class Shader : EngineObject
     private readonly HashSet<string> _properties;
 
     internal Shader(string name, int renderQueue, IEnumerable<string> properties)
+        : this(name, renderQueue, properties, ShaderKind.Default) { }
+
+    internal Shader(string name, int renderQueue, IEnumerable<string> properties, ShaderKind kind)
     {
         Name = name;
         this.renderQueue = renderQueue;
+        Kind = kind;
         _properties = new HashSet<string>(properties, StringComparer.Ordinal);
     }
 
     public int renderQueue { get; }
+
+    /// <summary>Which of our programs draws it; shaders of other names draw with the default one.</summary>
+    internal ShaderKind Kind { get; }
 
     public bool isSupported => IsAlive;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>A packaged text or binary file; <see cref="text"/> is its bytes read as UTF-8.</summary>
 public sealed class TextAsset : EngineObject

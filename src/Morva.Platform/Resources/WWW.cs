@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Morva.Engine;
 
-namespace Morva.Resources;
+namespace Morva.Engine;
 
 /// <summary>
 /// The engine's web request: GET, POST of raw bytes, POST of a URL-encoded form, and reads of
@@ -15,15 +15,23 @@ namespace Morva.Resources;
 /// <see cref="error"/> tells the two failures apart: with no answer it is the connection's own text and
 /// <see cref="responseCode"/> is 0; with an answer whose status is outside 200-299 it is
 /// "HTTP/1.1 {code} {reason}", and the body is still readable.
+/// A "Host" header names the site at the URL's address: redirects within that site keep the address and the
+/// header, and a redirect to any other host is a fresh request with its own host.
 /// </remarks>
-public sealed class WWW : CustomYieldInstruction, IDisposable
+public sealed partial class WWW : CustomYieldInstruction, IDisposable
 {
     private const int ChunkSize = 16 * 1024;
 
-    private static readonly HttpClient Shared = NewClient(new SocketsHttpHandler());
+    // Without a length, progress reaches one half at this many bytes.
+    private const double UnknownLengthScale = 1 << 20;
+
+    private static readonly HttpClient Shared = NewClient(new SocketsHttpHandler(), followRedirects: true);
+    private static readonly HttpClient SharedNoRedirects = NewClient(new SocketsHttpHandler(), followRedirects: false);
 
     private readonly CancellationTokenSource _cancel = new();
-    private readonly HttpClient? _ownClient;
+    private readonly IPAddress? _connectTo;
+    private readonly IReadOnlyList<string>? _fileRoots;
+    private HttpClient? _ownClient;
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
@@ -34,11 +42,11 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>();
     private bool _disposed;
 
-    private WWW(string url, IPAddress? connectTo)
+    private WWW(string url, IPAddress? connectTo, IReadOnlyList<string>? fileRoots)
     {
         this.url = url;
-        if (connectTo is not null && Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            _ownClient = NewClient(PinnedHandler(uri.IdnHost, connectTo));
+        _connectTo = connectTo;
+        _fileRoots = fileRoots;
     }
 
     public string url { get; }
@@ -49,14 +57,19 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     /// <summary>A routine that yields the request resumes once it is done.</summary>
     public override bool keepWaiting => !_done;
 
-    /// <summary>Download progress 0..1; 1 once done. Without a Content-Length it stays 0 until done.</summary>
+    /// <summary>
+    /// Download progress 0..1; 1 once done. With a Content-Length the share received; without one an estimate
+    /// that rises with every byte received. Below 1 until done either way; <see cref="bytesDownloaded"/> is exact.
+    /// </summary>
     public float progress
     {
         get
         {
             if (_done) return 1f;
             long expected = Interlocked.Read(ref _expected);
-            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref _received) / expected, 0f, 0.999f) : 0f;
+            double received = Interlocked.Read(ref _received);
+            double share = expected > 0 ? received / expected : received / (received + UnknownLengthScale);
+            return Math.Clamp((float)share, 0f, 0.999f);
         }
     }
 
@@ -79,29 +92,36 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
 
     public IReadOnlyDictionary<string, string> responseHeaders => _done ? _responseHeaders : new Dictionary<string, string>();
 
-    /// <summary>Starts a GET. <paramref name="connectTo"/> sends the connection to that address while the URL's
-    /// host stays the one that TLS checks and the Host header names.</summary>
-    public static WWW Get(string url, IReadOnlyDictionary<string, string>? headers = null, IPAddress? connectTo = null)
+    /// <summary>
+    /// Starts a GET. <paramref name="connectTo"/> sends the connection to that address while the URL's host stays
+    /// the one that TLS checks and the Host header names. With <paramref name="fileRoots"/>, a file URL is read
+    /// only when its real path (".." and links resolved) lies inside one of those folders.
+    /// </summary>
+    /// <exception cref="FormatException">A "Host" header that is not a host; nothing is sent then.</exception>
+    public static WWW Get(string url, IReadOnlyDictionary<string, string>? headers = null, IPAddress? connectTo = null,
+        IReadOnlyList<string>? fileRoots = null)
     {
-        var www = new WWW(url, connectTo);
+        var www = new WWW(url, connectTo, fileRoots);
         www.Start(HttpMethod.Get, null, headers);
         return www;
     }
 
     /// <summary>Starts a POST of raw bytes; a "Content-Type" among the headers sets the body's type.</summary>
-    public static WWW Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null)
+    public static WWW Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null,
+        IReadOnlyList<string>? fileRoots = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var www = new WWW(url, null);
+        var www = new WWW(url, null, fileRoots);
         www.Start(HttpMethod.Post, new ByteArrayContent(body), headers);
         return www;
     }
 
     /// <summary>Starts a POST of URL-encoded form fields ("application/x-www-form-urlencoded").</summary>
-    public static WWW PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null)
+    public static WWW PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields,
+        IReadOnlyDictionary<string, string>? headers = null, IReadOnlyList<string>? fileRoots = null)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        var www = new WWW(url, null);
+        var www = new WWW(url, null, fileRoots);
         www.Start(HttpMethod.Post, new FormUrlEncodedContent(fields), headers);
         return www;
     }
@@ -154,75 +174,13 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         var request = new HttpRequestMessage(method, uri) { Content = content };
         if (headers is not null)
             foreach (var (name, value) in headers) AddHeader(request, name, value);
-        _ = Task.Run(() => Transfer(request));
-    }
-
-    private static void AddHeader(HttpRequestMessage request, string name, string value)
-    {
-        if (name.Equals("Host", StringComparison.OrdinalIgnoreCase))
-        {
-            request.Headers.Host = value;
-            return;
-        }
-        if (request.Headers.TryAddWithoutValidation(name, value)) return;
-        if (request.Content is null) return;
-        request.Content.Headers.Remove(name);
-        request.Content.Headers.TryAddWithoutValidation(name, value);
-    }
-
-    private async Task Transfer(HttpRequestMessage request)
-    {
-        var token = _cancel.Token;
-        try
-        {
-            using (request)
-            using (var response = await (_ownClient ?? Shared).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
-            {
-                if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref _expected, length);
-                var body = new MemoryStream();
-                await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-                {
-                    var buffer = new byte[ChunkSize];
-                    int n;
-                    while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-                    {
-                        body.Write(buffer, 0, n);
-                        Interlocked.Add(ref _received, n);
-                    }
-                }
-                int status = (int)response.StatusCode;
-                string? error = status is >= 200 and <= 299
-                    ? null
-                    : $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase}".TrimEnd();
-                Finish(body.ToArray(), error, status, Headers(response));
-            }
-        }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
-        {
-            Finish(null, _abortText, 0, null);
-        }
-        catch (Exception e)
-        {
-            Finish(null, NoAnswerText(e), 0, null);
-        }
-    }
-
-    private async Task ReadFile(Uri uri)
-    {
-        try
-        {
-            var data = await File.ReadAllBytesAsync(uri.LocalPath, _cancel.Token).ConfigureAwait(false);
-            Interlocked.Exchange(ref _received, data.Length);
-            Finish(data, null, 0, null);
-        }
-        catch (OperationCanceledException)
-        {
-            Finish(null, _abortText, 0, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Finish(null, "Cannot read file " + uri.LocalPath + ": " + e.Message, 0, null);
-        }
+        // A Host header pins its site to this URL's address; redirects then need a look at each hop.
+        var site = request.Headers.Host;
+        bool follow = site is null;
+        var client = _connectTo is null
+            ? follow ? Shared : SharedNoRedirects
+            : _ownClient = NewClient(PinnedHandler(uri.IdnHost, _connectTo), follow);
+        _ = Task.Run(() => Transfer(client, request, site));
     }
 
     private void Finish(byte[]? body, string? error, int status, IReadOnlyDictionary<string, string>? headers)
@@ -235,62 +193,10 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         _done = true;
     }
 
-    private static Dictionary<string, string> Headers(HttpResponseMessage response)
-    {
-        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
-            all[name] = string.Join(", ", values);
-        return all;
-    }
-
-    private static string NoAnswerText(Exception e)
-    {
-        // The innermost socket error says most ("Connection refused"); wrapper texts only repeat it.
-        for (var inner = e; inner is not null; inner = inner.InnerException)
-            if (inner is SocketException socket) return socket.Message;
-        return e.InnerException?.Message ?? e.Message;
-    }
-
     private static string DecodeText(byte[] data)
     {
         var span = data.AsSpan();
         if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
         return Encoding.UTF8.GetString(span);
     }
-
-    private static HttpClient NewClient(SocketsHttpHandler handler)
-    {
-        handler.AllowAutoRedirect = true;
-        handler.MaxAutomaticRedirections = 10;
-        handler.AutomaticDecompression = DecompressionMethods.None;
-        handler.PooledConnectionLifetime = TimeSpan.FromMinutes(2);
-        handler.ConnectTimeout = TimeSpan.FromSeconds(30);
-        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
-    }
-
-    /// <summary>
-    /// Connections to <paramref name="host"/> go to <paramref name="address"/>; any other host (a redirect's) is
-    /// resolved as usual, since the address was resolved for that one name only.
-    /// </summary>
-    private static SocketsHttpHandler PinnedHandler(string host, IPAddress address) => new()
-    {
-        ConnectCallback = async (context, token) =>
-        {
-            bool pinned = string.Equals(context.DnsEndPoint.Host, host, StringComparison.OrdinalIgnoreCase);
-            var socket = pinned
-                ? new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }
-                : new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                if (pinned) await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), token).ConfigureAwait(false);
-                else await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    };
 }

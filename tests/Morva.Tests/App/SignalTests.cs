@@ -1,9 +1,16 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Morva.Tests.App;
 
-public class SignalTests
+public partial class SignalTests
 {
+    private const int SIGTERM = 15;
+
+    // Straight from libc: a slim Debian has no kill program (it comes with procps).
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
+
     [Fact]
     public async Task A_terminate_signal_ends_a_headless_run_in_order_with_exit_code_zero()
     {
@@ -19,7 +26,7 @@ public class SignalTests
 
             // The data folder appears after the app has taken over the signals.
             Assert.True(SpinWait.SpinUntil(() => Directory.Exists(data), TimeSpan.FromSeconds(60)), "the app did not start");
-            using (var kill = Process.Start("kill", new[] { "-TERM", app.Id.ToString() })) kill.WaitForExit();
+            Assert.Equal(0, SendSignal(app.Id, SIGTERM));
 
             Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not quit");
             Assert.True(app.ExitCode == 0, await output + await errors);

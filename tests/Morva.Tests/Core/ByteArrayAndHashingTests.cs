@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Morva.Engine;
 using Morva.Host.Core;
+using Morva.Render;
 
 namespace Morva.Tests.Core;
 
@@ -149,20 +151,26 @@ public class ByteArrayAndHashingTests
     }
 
     [Fact]
-    public void Images_decode_to_32_bit_pixels_and_junk_or_nothing_gives_null()
+    public void Images_decode_to_32_bit_textures_with_rows_bottom_up_and_junk_or_nothing_gives_null()
     {
         using var cap = new LogCapture();
 
         var png = new ByteArray(Convert.FromBase64String(Png2x2)).ToTexture2D()!;
-        Assert.Equal((2, 2), (png.Width, png.Height));
-        Assert.Equal(new byte[] { 230, 41, 55, 255, 0, 121, 241, 255 }, png.Pixels[..8]);
+        Assert.Equal((2, 2, TextureFormat.ARGB32, 1), (png.width, png.height, png.format, png.mipmapCount));
+        // The file's top row (red, blue) is the texture's row 1.
+        Assert.Equal(new Color32(230, 41, 55, 255), (Color32)png.GetPixel(0, 1));
+        Assert.Equal(new Color32(0, 121, 241, 255), (Color32)png.GetPixel(1, 1));
+        Assert.Equal(new Color32(230, 41, 55, 255), (Color32)png.GetPixel(1, 0));
 
         var jpg = new ByteArray(Convert.FromBase64String(Jpeg2x2)).ToTexture2D()!;
-        Assert.Equal(16, jpg.Pixels.Length);
-        Assert.InRange(jpg.Pixels[0], 200, 255);
-        Assert.InRange(jpg.Pixels[2], 0, 90);
+        Assert.Equal((2, 2, TextureFormat.ARGB32), (jpg.width, jpg.height, jpg.format));
+        var red = (Color32)jpg.GetPixel(0, 0);
+        Assert.InRange(red.r, 200, 255);
+        Assert.InRange(red.b, 0, 90);
+        Assert.Equal(255, red.a);
 
         Assert.Null(new ByteArray([]).ToTexture2D());
         Assert.Null(new ByteArray([1, 2, 3]).ToTexture2D());
+        Assert.Equal(1, cap.Console.Count("error"));
     }
 }

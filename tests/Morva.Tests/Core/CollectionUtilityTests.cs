@@ -74,6 +74,33 @@ public class CollectionUtilityTests
     }
 
     [Fact]
+    public void Edits_without_a_match_change_nothing_for_numbers_as_for_texts()
+    {
+        // 0 is both a number in the list and the default a failed search gives.
+        EditsWithoutAMatch([0, 7], 9, n => n < 0);
+        EditsWithoutAMatch(["", "b"], "z", s => s == "none");
+    }
+
+    private static void EditsWithoutAMatch<T>(T[] start, T item, Func<T, bool> none)
+    {
+        var list = start.ToList();
+        Assert.False(list.Replace(none, item));
+        Assert.False(list.Remove(none));
+        Assert.Equal(start, list);
+
+        list.ReplaceOrAdd(none, item);
+        Assert.Equal([.. start, item], list);
+
+        Assert.False(((List<T>?)null).Remove(none));
+        Assert.False(list.Remove((Func<T, bool>?)null));
+
+        // A match still replaces and removes in place.
+        Assert.True(list.Replace(x => Equals(x, start[1]), item));
+        Assert.True(list.Remove(x => Equals(x, start[0])));
+        Assert.Equal([item, item], list);
+    }
+
+    [Fact]
     public void Dictionary_helpers_replace_null_values_and_return_what_they_replaced()
     {
         var dict = new Dictionary<string, string?> { ["k"] = null, ["full"] = "old" };

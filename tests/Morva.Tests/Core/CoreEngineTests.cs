@@ -139,4 +139,30 @@ public class LogManagerTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void The_hourly_step_opens_the_next_log_file_at_once()
+    {
+        using var run = new EngineRun();
+        var folder = Directory.CreateTempSubdirectory("morva-logmgr-").FullName;
+        var now = new DateTime(2026, 3, 4, 5, 6, 7);
+        var manager = new LogManager(folder, () => now, startRoutine: true);
+        try
+        {
+            Debug.Log("first hour");
+            now = now.AddHours(1);
+            run.Frame(3600);
+
+            var next = Path.Combine(folder, "20260304_0606.log");
+            Assert.True(File.Exists(next), "the next file waits for a message");
+            Debug.Log("second hour");
+            Assert.Equal(["second hour"], LogCapture.ReadLines(next));
+            Assert.Equal(["first hour"], LogCapture.ReadLines(Path.Combine(folder, "20260304_0506.log")));
+        }
+        finally
+        {
+            manager.Release();
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -200,6 +200,37 @@ public class GameDebugTests
     }
 
     [Fact]
+    public void LogPath_makes_its_folder_the_first_time_it_is_asked_for()
+    {
+        using var cap = new LogCapture();
+        var folder = Path.Combine(cap.Folder, "data", "Log");
+        GameDebug.Redirect(folder);
+
+        Assert.Equal(folder, GameDebug.LogPath);
+        Assert.True(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void The_client_log_endpoint_is_the_configured_server_with_its_path()
+    {
+        var dir = Directory.CreateTempSubdirectory("morva-clientlog-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "network.json");
+            File.WriteAllText(path, """{ "scrambler": { "defaultKey": "0x1", "mask": 1, "oddModulus": 1, "evenDivisor": 1, "skipModulus": 1 }, "clientLogServer": "http://logs.example:8080/" }""");
+            var server = Morva.Host.Network.NetworkSettings.Load(path).ClientLogServer;
+
+            Assert.Equal("http://logs.example:8080/clientlog", LogMgr.ClientLogUrl(server));
+            Assert.Equal("", LogMgr.ClientLogUrl(""));
+            Assert.Equal(LogMgr.ClientLogUrl(Morva.Host.Network.NetworkSettings.Current.ClientLogServer), LogMgr.url);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void LogStackTrack_lists_the_outermost_caller_first_and_itself_last()
     {
         using var cap = new LogCapture();
@@ -250,7 +281,9 @@ public class GameDebugTests
             GameDebuger.YellowDebugLog("forced", true);
             CSGameDebuger.openDebugLogOrange = true;
             CSGameDebuger.Release = true;
+            CSGameDebuger.Debug_PlayerId = 20_000_000_001L;
             GameDebuger.UpdateSetting();
+            Assert.Equal(20_000_000_001L, GameDebuger.Debug_PlayerId);
             GameDebuger.AquaDebugLog("on");
             GameDebuger.Log("released");
 

@@ -74,6 +74,29 @@ public class TextHelperTests
         Assert.Equal("{\"name\":\"勇者\",\"level\":3,\"items\":{\"z\":1,\"a\":2}}", JsonHelper.ToJson(r));
     }
 
+    private class Base
+    {
+        public int b1 = 1;
+        public string B2 { get; set; } = "2";
+        public int b3 = 3;
+    }
+
+    private sealed class Derived : Base
+    {
+        public int D1 { get; set; } = 4;
+        public int d2 = 5;
+        public int D3 => 6;
+    }
+
+    [Fact]
+    public void Json_writes_members_in_declaration_order_base_first_and_reads_them_back()
+    {
+        Assert.Equal("{\"b1\":1,\"B2\":\"2\",\"b3\":3,\"D1\":4,\"d2\":5,\"D3\":6}", JsHelper.ToJson(new Derived()));
+
+        var back = JsHelper.ToObject<Derived>("{\"d2\":50,\"B2\":\"x\",\"b1\":10}")!;
+        Assert.Equal((10, "x", 3, 50), (back.b1, back.B2, back.b3, back.d2));
+    }
+
     [Fact]
     public void A_failed_parse_gives_null_JsHelper_to_the_console_and_JsonHelper_to_the_err_file()
     {

@@ -1,4 +1,6 @@
 using Morva.Engine;
+using Morva.Lua;
+using Morva.Tests.Engine.Store;
 
 namespace Morva.Tests.Engine;
 
@@ -69,5 +71,40 @@ public class LogEventTests
             new[] { ("plain", LogType.Log), ("careful", LogType.Warning), ("broken", LogType.Error), ("must hold", LogType.Assert), ("InvalidOperationException: thrown", LogType.Exception), ("still passes", LogType.Warning) },
             run.Logs.Select(l => (l.Message, l.Type)));
         Assert.Contains(nameof(Console_kinds_and_filter_reach_the_event), run.Logs[2].Stack);
+    }
+
+    public static TheoryData<string> PlatformSinks => new() { "lua", "store file", "store" };
+
+    [Theory]
+    [MemberData(nameof(PlatformSinks))]
+    public void The_platforms_error_reports_reach_the_event_as_errors_by_default(string sink)
+    {
+        using var folder = new TempFolder();
+        var seen = new List<(string Message, LogType Type)>();
+        void OnMessage(string m, string s, LogType t) { if (m.Contains(folder.Path) || m.Contains("no.such.function")) lock (seen) seen.Add((m, t)); }
+        Application.logMessageReceivedThreaded += OnMessage;
+        try
+        {
+            switch (sink)
+            {
+                case "lua":
+                    using (var lua = new LuaState()) Assert.Null(lua.GetFunction("no.such.function"));
+                    break;
+                case "store file":
+                    File.WriteAllText(Path.Combine(folder.Path, KeyValueFile.FileName), "not a database, but long enough to be read as a header");
+                    KeyValueFile.Open(folder.Path).Dispose();
+                    break;
+                default:
+                    KeyValueStore.ErrorSink("the store in " + folder.Path + " failed");
+                    break;
+            }
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= OnMessage;
+        }
+
+        Assert.NotEmpty(seen);
+        Assert.All(seen, m => Assert.Equal(LogType.Error, m.Type));
     }
 }

@@ -6,7 +6,7 @@ namespace Morva.Tests.Network;
 
 public class HttpControllerTests : NetworkTest
 {
-    private sealed class Rig : IAsyncDisposable
+    internal sealed class Rig : IAsyncDisposable
     {
         public readonly HttpFileServer Cdn = HttpFileServer.Start();
         public readonly HttpDnsServer Dns = HttpDnsServer.Start();
@@ -139,10 +139,16 @@ public class HttpControllerTests : NetworkTest
     [Theory]
     [InlineData("not a url?token=secret", "host is null url=not a url")]
     [InlineData("file:///tmp/x", "host is null url=file:///tmp/x")]
-    public async Task A_url_without_a_host_is_refused_at_once(string url, string error)
+    [InlineData("ftp://a.b/x?k=v", "host is null url=ftp://a.b/x")]
+    [InlineData("ws://127.0.0.1/x", "host is null url=ws://127.0.0.1/x")]
+    public async Task A_url_without_an_http_host_is_refused_at_once(string url, string error)
     {
         await using var rig = new Rig();
-        Assert.Equal((null, error), rig.Download(url));
+        var errors = new List<string>();
+        Assert.False(rig.Service.DownLoad(url, _ => errors.Add("body"), null, e => errors.Add(e.Message)));
+        Assert.Equal([error], errors);
+        Assert.Equal(0, rig.Transport.RunningCount);
+        Assert.Equal(0, rig.Resolves);
     }
 
     [Fact]
@@ -152,6 +158,41 @@ public class HttpControllerTests : NetworkTest
         bool called = false;
         Assert.False(service.DownLoad("http://127.0.0.1/", _ => called = true, null, _ => called = true));
         Assert.False(called);
+    }
+
+    [Theory]
+    [InlineData("relative")]
+    [InlineData("named")]
+    [InlineData("elsewhere")]
+    public async Task A_redirect_keeps_the_pinned_site_only_within_it(string kind)
+    {
+        await using var rig = new Rig();
+        await using var other = HttpFileServer.Start();
+        other.AddFile("/f.bin", "other site");
+        rig.Dns.SetAnswer("cdn.invalid", "127.0.0.1");
+        var location = kind switch
+        {
+            "relative" => "/f.bin",
+            "named" => $"http://cdn.invalid:{rig.Cdn.Port}/f.bin",
+            _ => other.Url("/f.bin"),
+        };
+        rig.Cdn.SetFault("/r", new HttpFault.Redirect(location));
+        var (body, error) = rig.Download($"http://cdn.invalid:{rig.Cdn.Port}/r?k=1", new Dictionary<string, string> { ["X-Caller"] = "1" });
+        Assert.Null(error);
+        if (kind == "elsewhere")
+        {
+            Assert.Equal("other site", body);
+            var seen = other.Requests.Single();
+            Assert.Equal($"127.0.0.1:{other.Port}", seen.Header("Host"));
+            Assert.Equal("1", seen.Header("X-Caller"));
+            Assert.Single(rig.Cdn.Requests);
+            return;
+        }
+        Assert.Equal("payload", body);
+        Assert.Empty(other.Requests);
+        var hops = rig.Cdn.Requests;
+        Assert.Equal(["/r", "/f.bin"], hops.Select(r => r.Path));
+        Assert.All(hops, r => Assert.StartsWith("cdn.invalid", r.Header("Host"), StringComparison.Ordinal));
     }
 
     [Fact]
@@ -167,7 +208,7 @@ public class HttpControllerTests : NetworkTest
             if (!request.url.StartsWith("https:", StringComparison.Ordinal)) return real(request, headers);
             started = request;
             sentHeaders = headers;
-            return Morva.Resources.WWW.Get("http://127.0.0.1:1/");
+            return Morva.Engine.WWW.Get("http://127.0.0.1:1/");
         };
         rig.Download("https://cdn.invalid/f.bin?v=1");
         Assert.Equal("https://cdn.invalid/f.bin?v=1", started!.url);
@@ -181,6 +222,8 @@ public class HttpControllerTests : NetworkTest
     [InlineData("http://localhost/x", "localhost")]
     [InlineData("https://10.0.0.1:8443/x?h=cdn.example.com", "10.0.0.1")]
     [InlineData("http://[::1]:81/x", "::1")]
+    [InlineData("ftp://a.b/x", "")]
+    [InlineData("file:///tmp/x", "")]
     [InlineData("no url", "")]
     public void Hosts_come_from_the_authority(string url, string host) => Assert.Equal(host, NetworkUrl.GetHost(url));
 

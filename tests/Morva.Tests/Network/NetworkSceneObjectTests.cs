@@ -2,7 +2,6 @@ using System.Collections;
 using Morva.DevServers;
 using Morva.Engine;
 using Morva.Host.Network;
-using Morva.Resources;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Network;

@@ -1,7 +1,7 @@
+using Morva.Engine;
 using System.Text.Json;
 using Morva.DevServers;
 using Morva.Host.Network;
-using Morva.Resources;
 
 namespace Morva.Tests.Network;
 
@@ -92,6 +92,60 @@ public class ScriptHttpTests : NetworkTest
         Assert.Contains("\u0001\u0002\u0003", bodies);
         Assert.Contains("文本", bodies);
         Assert.Contains("uid=7&sign=a%26b", bodies);
+    }
+
+    [Fact]
+    public void Script_file_urls_read_only_inside_the_packaged_and_persistent_folders()
+    {
+        var dir = Directory.CreateTempSubdirectory("morva-roots-").FullName;
+        try
+        {
+            string Folder(string name) => Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
+            var packaged = Folder("packaged");
+            var persistent = Folder("persistent");
+            var outside = Folder("outside");
+            Folder("outside/sub");
+            File.WriteAllText(Path.Combine(packaged, "a.txt"), "packaged");
+            File.WriteAllText(Path.Combine(persistent, "b.txt"), "persistent");
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+            Directory.CreateSymbolicLink(Path.Combine(persistent, "pack"), packaged);
+            Directory.CreateSymbolicLink(Path.Combine(persistent, "out"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(persistent, "deep"), Path.Combine(outside, "sub"));
+            File.CreateSymbolicLink(Path.Combine(persistent, "link.txt"), Path.Combine(outside, "secret.txt"));
+
+            var service = new WWWRequest { FileRoots = [packaged, persistent] };
+            string? Read(string path, bool post = false)
+            {
+                var callback = new Recorder();
+                var url = "file://" + path;
+                if (post) service.Post(url, null, [1], callback);
+                else service.Get(url, callback);
+                Assert.True(NetworkFixtures.WaitUntil(() => callback.Calls.Count == 1, 10000, service.Pump));
+                var www = callback.Calls[0];
+                return www.error is null ? www.text : null;
+            }
+
+            Assert.Equal("packaged", Read(packaged + "/a.txt"));
+            Assert.Equal("persistent", Read(persistent + "/b.txt"));
+            Assert.Equal("packaged", Read(persistent + "/pack/a.txt"));
+            Assert.Equal("persistent", Read(persistent + "/pack/../b.txt"));
+            foreach (var escape in new[]
+                     {
+                         outside + "/secret.txt", persistent + "/../outside/secret.txt", persistent + "/out/secret.txt",
+                         persistent + "/link.txt", persistent + "/deep/%2E%2E/secret.txt",
+                     })
+                Assert.Null(Read(escape));
+            Assert.Null(Read(outside + "/secret.txt", post: true));
+
+            // The host's own reads are not limited.
+            using var own = WWW.Get(new Uri(Path.Combine(outside, "secret.txt")).AbsoluteUri);
+            Assert.True(NetworkFixtures.WaitUntil(() => own.isDone));
+            Assert.Equal("secret", own.text);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Morva.Engine;
 using System.IO.Compression;
 using System.Text;
 using Morva.DevServers;
@@ -7,6 +8,16 @@ namespace Morva.Tests.Network;
 
 public class SimpleWWWTests : NetworkTest
 {
+    /// <summary>Nothing runs, no stall timer is left and all 20 slots are free (they are emptied again after the look).</summary>
+    internal static void AssertIdle(SimpleWWW transport)
+    {
+        Assert.Equal(0, transport.RunningCount);
+        Assert.Empty(transport._RequestTimeoutMaps);
+        var held = Enumerable.Range(0, 20).Select(_ => transport.AddRequstList(new Request("GET", "http://x/"))).ToArray();
+        foreach (var slot in held) transport.ClearRequstList(slot);
+        Assert.Equal(Enumerable.Range(0, 20).ToArray(), held);
+    }
+
     /// <summary>A transport on a manual clock, with its log lines and reports recorded.</summary>
     private sealed class Rig
     {
@@ -74,6 +85,62 @@ public class SimpleWWWTests : NetworkTest
         Assert.Equal("请求超时", rig.Reports[0].msg);
         // Dropped attempts are aborted: no connection stays open.
         Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
+    }
+
+    [Fact]
+    public async Task Bytes_arriving_without_a_length_keep_the_stall_timer_alive()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/chunked", new byte[500]);
+        http.SetFault("/chunked", new HttpFault.ChunkedTrickle(100, 30));
+        var rig = new Rig();
+        rig.Transport.RetryDelaySeconds = 0;
+        var real = rig.Transport.StartGet;
+        WWW? attempt = null;
+        rig.Transport.StartGet = (request, headers) => attempt = real(request, headers);
+        rig.Get(http.Url("/chunked"));
+        long seen = 0;
+        // 10 s of clock pass each time more bytes have come: 50 s in all, never 15 between two arrivals.
+        Assert.True(NetworkFixtures.WaitUntil(() => rig.Transport.RunningCount == 0, 20000, () =>
+        {
+            if (attempt is { } www && www.bytesDownloaded != seen)
+            {
+                seen = www.bytesDownloaded;
+                rig.Now += 10 * 10_000_000L;
+            }
+            rig.Transport.Pump();
+        }));
+        Assert.Null(rig.Error);
+        Assert.Equal(500, rig.Body!.Length);
+        Assert.Single(http.Requests);
+        Assert.True(rig.Now >= 30 * 10_000_000L);
+    }
+
+    [Fact]
+    public async Task Attempts_that_cannot_start_end_the_request_after_clean_up()
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/a", "a");
+        var rig = new Rig();
+        rig.Transport.RetryDelaySeconds = 0;
+
+        // The first attempt: nothing went out, the caller hears it as an exception and no callback runs.
+        var badHost = new Request(Request.HTTP_GET_METHOD, http.Url("/a"), new Dictionary<string, string> { ["Host"] = "not a host" });
+        Assert.ThrowsAny<FormatException>(() => rig.Transport.Receive(badHost, _ => rig.Calls.Add("body"), null, _ => rig.Calls.Add("error")));
+        Assert.Empty(rig.Calls);
+        AssertIdle(rig.Transport);
+
+        // A retry: the request ends with that exception and no report.
+        var real = rig.Transport.StartGet;
+        int starts = 0;
+        rig.Transport.StartGet = (request, headers) =>
+            ++starts == 1 ? real(request, headers) : throw new InvalidOperationException("no sockets left");
+        rig.Get($"http://127.0.0.1:{Loopback.FreePort()}/x");
+        rig.Run();
+        Assert.Equal(["error"], rig.Calls);
+        Assert.Equal("no sockets left", rig.Error!.Message);
+        Assert.Empty(rig.Reports);
+        AssertIdle(rig.Transport);
     }
 
     [Fact]

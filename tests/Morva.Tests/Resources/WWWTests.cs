@@ -1,6 +1,6 @@
+using Morva.Engine;
 using System.Net;
 using Morva.DevServers;
-using Morva.Resources;
 using Morva.Tests.Network;
 
 namespace Morva.Tests.Resources;
@@ -117,6 +117,21 @@ public class WWWTests
         Assert.Equal("Request aborted", stall.error);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Progress_moves_with_the_bytes_with_or_without_a_length(bool chunked)
+    {
+        await using var http = HttpFileServer.Start();
+        http.AddFile("/slow", new byte[400]);
+        http.SetFault("/slow", chunked ? new HttpFault.ChunkedTrickle(100, 100) : new HttpFault.Trickle(100, 100));
+        using var slow = WWW.Get(http.Url("/slow"));
+        Assert.True(NetworkFixtures.WaitUntil(() => slow.progress is > 0f and < 1f), "no progress before the end");
+        Done(slow);
+        Assert.Equal(400, slow.bytes!.Length);
+        Assert.Equal(1f, slow.progress);
+    }
+
     [Fact]
     public async Task A_pinned_address_keeps_the_host_name_of_the_url()
     {
@@ -138,6 +153,20 @@ public class WWWTests
         using var www = Done(WWW.Get($"http://cdn.invalid:{first.Port}/r", connectTo: IPAddress.Loopback));
         Assert.Null(www.error);
         Assert.Equal("moved", www.text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_redirect_loop_ends_with_the_redirect_as_the_error(bool hostHeader)
+    {
+        await using var http = HttpFileServer.Start();
+        http.SetFault("/loop", new HttpFault.Redirect("/loop"));
+        var headers = hostHeader ? new Dictionary<string, string> { ["Host"] = "site.invalid" } : null;
+        using var www = Done(WWW.Get(http.Url("/loop"), headers));
+        Assert.Equal("HTTP/1.1 302 Found", www.error);
+        Assert.Equal(11, http.Requests.Count);
+        if (hostHeader) Assert.All(http.Requests, r => Assert.Equal("site.invalid", r.Header("Host")));
     }
 
     [Fact]

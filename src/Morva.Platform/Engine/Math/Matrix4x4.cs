@@ -80,11 +80,17 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
     /// <summary>The translation, rotation and scale placed in one matrix: scale first, then rotate, then move.</summary>
     public static Matrix4x4 TRS(Vector3 pos, Quaternion q, Vector3 s)
     {
-        Vector3 right = q * new Vector3(s.x, 0f, 0f);
-        Vector3 up = q * new Vector3(0f, s.y, 0f);
-        Vector3 forward = q * new Vector3(0f, 0f, s.z);
-        return new Matrix4x4(new Vector4(right.x, right.y, right.z, 0f), new Vector4(up.x, up.y, up.z, 0f),
-            new Vector4(forward.x, forward.y, forward.z, 0f), new Vector4(pos.x, pos.y, pos.z, 1f));
+        // The rotation matrix of q with its columns scaled, written out (this runs for every placement read).
+        float x2 = q.x + q.x, y2 = q.y + q.y, z2 = q.z + q.z;
+        float xx = q.x * x2, yy = q.y * y2, zz = q.z * z2;
+        float xy = q.x * y2, xz = q.x * z2, yz = q.y * z2;
+        float wx = q.w * x2, wy = q.w * y2, wz = q.w * z2;
+        Matrix4x4 m;
+        m.m00 = (1f - (yy + zz)) * s.x; m.m10 = (xy + wz) * s.x; m.m20 = (xz - wy) * s.x; m.m30 = 0f;
+        m.m01 = (xy - wz) * s.y; m.m11 = (1f - (xx + zz)) * s.y; m.m21 = (yz + wx) * s.y; m.m31 = 0f;
+        m.m02 = (xz + wy) * s.z; m.m12 = (yz - wx) * s.z; m.m22 = (1f - (xx + yy)) * s.z; m.m32 = 0f;
+        m.m03 = pos.x; m.m13 = pos.y; m.m23 = pos.z; m.m33 = 1f;
+        return m;
     }
 
     public void SetTRS(Vector3 pos, Quaternion q, Vector3 s) => this = TRS(pos, q, s);
@@ -124,10 +130,11 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 
     public static Matrix4x4 Transpose(Matrix4x4 m)
     {
-        var t = new Matrix4x4();
-        for (int r = 0; r < 4; r++)
-            for (int c = 0; c < 4; c++)
-                t[r, c] = m[c, r];
+        Matrix4x4 t;
+        t.m00 = m.m00; t.m01 = m.m10; t.m02 = m.m20; t.m03 = m.m30;
+        t.m10 = m.m01; t.m11 = m.m11; t.m12 = m.m21; t.m13 = m.m31;
+        t.m20 = m.m02; t.m21 = m.m12; t.m22 = m.m22; t.m23 = m.m32;
+        t.m30 = m.m03; t.m31 = m.m13; t.m32 = m.m23; t.m33 = m.m33;
         return t;
     }
 
@@ -163,13 +170,29 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         return m;
     }
 
-    public static Matrix4x4 operator *(Matrix4x4 lhs, Matrix4x4 rhs)
+    public static Matrix4x4 operator *(Matrix4x4 lhs, Matrix4x4 rhs) => Multiply(in lhs, in rhs);
+
+    /// <summary>The product written out: it runs for every world placement a transform computes.</summary>
+    public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b)
     {
-        var res = new Matrix4x4();
-        for (int r = 0; r < 4; r++)
-            for (int c = 0; c < 4; c++)
-                res[r, c] = lhs[r, 0] * rhs[0, c] + lhs[r, 1] * rhs[1, c] + lhs[r, 2] * rhs[2, c] + lhs[r, 3] * rhs[3, c];
-        return res;
+        Matrix4x4 m;
+        m.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30;
+        m.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31;
+        m.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32;
+        m.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33;
+        m.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30;
+        m.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31;
+        m.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32;
+        m.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33;
+        m.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30;
+        m.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31;
+        m.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32;
+        m.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33;
+        m.m30 = a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30;
+        m.m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31;
+        m.m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32;
+        m.m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33;
+        return m;
     }
 
     public static Vector4 operator *(Matrix4x4 lhs, Vector4 v) => new(

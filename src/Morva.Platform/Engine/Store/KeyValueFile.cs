@@ -54,7 +54,7 @@ internal sealed class KeyValueFile : IDisposable
     public static KeyValueFile Open(string folder, Action<string>? reportError = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        var file = new KeyValueFile(Path.GetFullPath(folder), reportError ?? (static m => Console.Error.WriteLine(m)));
+        var file = new KeyValueFile(Path.GetFullPath(folder), reportError ?? (static m => Debug.LogError(m)));
         file.OpenFile();
         return file;
     }

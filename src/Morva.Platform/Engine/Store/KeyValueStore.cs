@@ -17,8 +17,11 @@ public static class KeyValueStore
     private static readonly object s_lock = new();
     private static KeyValueFile? s_file;
 
-    /// <summary>Where failures of the file are reported (a full disk, a corrupt file moved aside). Console error by default.</summary>
-    public static Action<string> ErrorSink { get; set; } = static message => Console.Error.WriteLine(message);
+    /// <summary>
+    /// Where failures of the file are reported (a full disk, a corrupt file moved aside). An error on the
+    /// engine console by default, so the host's logger files it. Called with the store's lock held.
+    /// </summary>
+    public static Action<string> ErrorSink { get; set; } = static message => Debug.LogError(message);
 
     /// <summary>
     /// Uses the store in folder from now on (created when missing). A store open elsewhere is saved and

@@ -1,0 +1,30 @@
+using Morva.Devices;
+using Morva.Engine;
+using Morva.Host.Core;
+using Morva.Tests.Engine;
+
+namespace Morva.Tests.Core;
+
+[Collection(EngineCollection.Name)]
+public class UniWebViewExtHelperTests
+{
+    [Fact]
+    public void The_object_form_places_the_view_with_its_insets_and_an_inactive_object_gets_none()
+    {
+        using var run = new EngineRun();
+        var go = new GameObject("web");
+
+        var view = UniWebViewExtHelper.CreateUniWebView(go, "http://page.test/a?b=1", 10, 20, 30, 40)!;
+
+        Assert.Same(view, go.GetComponent<UniWebView>());
+        Assert.Equal((10, 20, 30, 40), (view.insets.top, view.insets.left, view.insets.bottom, view.insets.right));
+        Assert.Equal(("http://page.test/a?b=1", false, false), (view.url, view.immersiveMode, view.showSpinnerWhenLoading));
+        Assert.Same(view, UniWebViewExtHelper.CreateUniWebView(go, "http://other.test/", 0, 0, 0, 0));
+
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        Assert.Null(UniWebViewExtHelper.CreateUniWebView(hidden, "http://page.test/", 0, 0, 0, 0));
+        Assert.Null(hidden.GetComponent<UniWebView>());
+        Assert.Null(UniWebViewExtHelper.CreateUniWebView(null, "http://page.test/", 0, 0, 0, 0));
+    }
+}
