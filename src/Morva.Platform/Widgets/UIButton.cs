@@ -1,5 +1,4 @@
 using Morva.Engine;
-using Morva.Physics;
 
 namespace Morva.Widgets;
 

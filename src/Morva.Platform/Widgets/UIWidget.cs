@@ -1,5 +1,4 @@
 using Morva.Engine;
-using Morva.Physics;
 using Morva.Render;
 
 namespace Morva.Widgets;

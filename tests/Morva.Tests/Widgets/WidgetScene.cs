@@ -1,6 +1,5 @@
 using Morva.Engine;
 using Morva.Tests.Engine;
-using Morva.Physics;
 using Morva.Render;
 using Morva.Widgets;
 
