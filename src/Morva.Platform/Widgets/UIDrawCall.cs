@@ -14,7 +14,8 @@ namespace Morva.Widgets;
 /// <item>"_ClipArgs" = (sx, sy, 0, 0), with s = half size / softness (1000 for no softness): the shader
 /// multiplies alpha by clamp(min((1 − |p.x|) × sx, (1 − |p.y|) × sy), 0, 1).</item>
 /// </list>
-/// Unclipped panels set neither property. Main thread.
+/// A clipping panel inside other clipping panels gets the overlap of their regions. Unclipped panels set
+/// neither property. Main thread.
 /// </summary>
 public sealed class UIDrawCall : Behaviour
 {

@@ -210,13 +210,8 @@ public sealed partial class UILabel
     /// <summary>Moves the printed block (laid out downward from the origin) into the rectangle by the pivot.</summary>
     private void ApplyOffset(List<Vector3> verts, int start)
     {
-        var po = pivotOffset;
-        float left = -po.x * mWidth;
-        float top = (1f - po.y) * mHeight;
-        float free = mHeight - _printedSize.y;
-        float down = po.y >= 1f ? 0f : po.y <= 0f ? free : free * 0.5f;
-        if (mOverflow == Overflow.ResizeFreely || mOverflow == Overflow.ResizeHeight) down = Math.Max(0f, down);
-        var shift = new Vector3(left, top - down, 0f);
+        var o = printOffset;
+        var shift = new Vector3(o.x, o.y, 0f);
         for (int i = start; i < verts.Count; i++) verts[i] += shift;
     }
 

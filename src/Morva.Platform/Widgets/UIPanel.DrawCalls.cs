@@ -141,7 +141,7 @@ public sealed partial class UIPanel
                 dt.localScale = scale;
             }
         }
-        if (moved || _clipDirty)
+        if (moved || _clipDirty || (hasClipping && HasClippingParent()))
         {
             _clipDirty = false;
             bool clip = hasClipping;
@@ -152,15 +152,41 @@ public sealed partial class UIPanel
         foreach (var dc in _drawCalls) dc.InvokeOnRender();
     }
 
+    private bool HasClippingParent()
+    {
+        for (var p = parentPanel; p is not null; p = p.parentPanel)
+            if (p.hasClipping) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The clip vectors of this panel's region in world space, cut down to the regions of clipping panels
+    /// above it (one rectangle reaches the shader, so nested clipping keeps the overlap, with this panel's softness).
+    /// </summary>
     private void ComputeClip(Vector3 pos, Vector3 scale, out Vector4 range, out Vector4 args)
     {
+        WorldClipRect(out float minX, out float minY, out float maxX, out float maxY);
+        for (var p = parentPanel; p is not null; p = p.parentPanel)
+        {
+            if (!p.hasClipping) continue;
+            p.WorldClipRect(out float x0, out float y0, out float x1, out float y1);
+            minX = Math.Max(minX, x0); minY = Math.Max(minY, y0);
+            maxX = Math.Min(maxX, x1); maxY = Math.Min(maxY, y1);
+        }
+        float hx = Math.Max(0.001f, (maxX - minX) * 0.5f), hy = Math.Max(0.001f, (maxY - minY) * 0.5f);
+        float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f;
+        range = new Vector4(-cx / hx, -cy / hy, 1f / hx, 1f / hy);
+        float softX = mClipSoftness.x * Math.Abs(scale.x), softY = mClipSoftness.y * Math.Abs(scale.y);
+        args = new Vector4(softX > 0f ? hx / softX : 1000f, softY > 0f ? hy / softY : 1000f, 0f, 0f);
+    }
+
+    private void WorldClipRect(out float minX, out float minY, out float maxX, out float maxY)
+    {
         var r = finalClipRegion;
-        var center = transform.TransformPoint(r.x, r.y, 0f);
-        float hx = Math.Max(0.001f, Math.Abs(r.z * 0.5f * scale.x));
-        float hy = Math.Max(0.001f, Math.Abs(r.w * 0.5f * scale.y));
-        range = new Vector4(-center.x / hx, -center.y / hy, 1f / hx, 1f / hy);
-        float sx = mClipSoftness.x > 0f ? r.z * 0.5f / mClipSoftness.x : 1000f;
-        float sy = mClipSoftness.y > 0f ? r.w * 0.5f / mClipSoftness.y : 1000f;
-        args = new Vector4(sx, sy, 0f, 0f);
+        var t = transform;
+        var a = t.TransformPoint(r.x - r.z * 0.5f, r.y - r.w * 0.5f, 0f);
+        var b = t.TransformPoint(r.x + r.z * 0.5f, r.y + r.w * 0.5f, 0f);
+        minX = Math.Min(a.x, b.x); maxX = Math.Max(a.x, b.x);
+        minY = Math.Min(a.y, b.y); maxY = Math.Max(a.y, b.y);
     }
 }

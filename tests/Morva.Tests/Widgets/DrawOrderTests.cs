@@ -119,6 +119,33 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void A_clipping_panel_inside_another_is_clipped_to_the_overlap_of_both_regions()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        var outer = ui.AddPanel("Outer", 0);
+        outer.clipping = UIPanel.Clipping.SoftClip;
+        outer.baseClipRegion = new Vector4(0, 0, 200, 200);
+        var inner = ui.AddPanel("Inner", 1, outer.gameObject);
+        inner.clipping = UIPanel.Clipping.SoftClip;
+        inner.clipSoftness = Vector2.zero;
+        inner.baseClipRegion = new Vector4(100, 0, 200, 100);
+        ui.AddSprite(inner.gameObject, "s", 0);
+        run.Frame();
+
+        // Overlap x 0..100, y -50..50: centre (50, 0), half size (50, 50).
+        var range = inner.drawCalls.Single().meshRenderer!.sharedMaterial!.GetVector("_ClipRange");
+        Assert.Equal(new Vector4(-1f, 0f, 0.02f, 0.02f), range);
+        Assert.False(UIPanel.IsVisibleInPanels(inner.transform, new Vector3(150, 0, 0)));
+        Assert.True(UIPanel.IsVisibleInPanels(inner.transform, new Vector3(90, 0, 0)));
+
+        outer.baseClipRegion = new Vector4(0, 0, 100, 200);
+        run.Frame();
+        range = inner.drawCalls.Single().meshRenderer!.sharedMaterial!.GetVector("_ClipRange");
+        Assert.Equal(new Vector4(-1f, 0f, 0.04f, 0.02f), range);
+    }
+
+    [Fact]
     public void A_changed_label_rebuilds_only_its_own_draw_call_and_moving_a_widget_refills_nothing()
     {
         using var run = new EngineRun();

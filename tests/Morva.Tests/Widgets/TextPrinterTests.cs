@@ -192,4 +192,30 @@ public class TextPrinterTests
         Assert.Equal(new Vector2(40, 20), TextPrinter.CalculatePrintedSize("a:)b"));
         TextPrinter.symbolStyle = TextPrinter.SymbolStyle.Normal;
     }
+
+    [Fact]
+    public void Caret_positions_follow_the_printed_characters_across_markup_and_lines()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        UseFont(ui);
+        TextPrinter.alignment = TextPrinter.Alignment.Center;
+        var carets = TextPrinter.CalculateCaretPositions("a[ff0000]中[-]\nbc");
+        // Line one "a中" is 30 wide, centred in 100: starts at 35; line two "bc" (20) at 40, 20 lower.
+        Assert.Equal(new Vector2(35, 0), carets[0]);
+        Assert.Equal(new Vector2(45, 0), carets[1]);
+        Assert.Equal(new Vector2(45, 0), carets[9]);
+        Assert.Equal(new Vector2(65, 0), carets[10]);
+        Assert.Equal(new Vector2(40, -20), carets[14]);
+        Assert.Equal(new Vector2(60, -20), carets[16]);
+
+        var p = ui.AddPanel("P", 0).gameObject;
+        var label = ui.AddLabel(p, "L", "ab");
+        label.overflowMethod = UILabel.Overflow.ClampContent;
+        label.alignment = TextPrinter.Alignment.Left;
+        label.SetDimensions(100, 40);
+        // Centre pivot: the 20-high block sits in the middle of the 40-high rectangle, from its left edge.
+        Assert.Equal(new Vector2(-50, 10), label.GetCaretPositions()[0]);
+        Assert.Equal(new Vector2(-30, 10), label.GetCaretPositions()[2]);
+    }
 }
