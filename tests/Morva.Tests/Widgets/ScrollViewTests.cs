@@ -29,13 +29,22 @@ public class ScrollViewTests
         return (ui, view, panel, rows);
     }
 
+    /// <summary>The world centre of the clip the shader gets (its range is in the draw call's own space).</summary>
+    private static Vector2 ClipCentre(UIWidget w)
+    {
+        var dc = w.drawCall!;
+        Assert.True(dc.dynamicMaterial!.TryGetVector("_ClipRange", out var r));
+        var p = dc.transform.position;
+        return new Vector2(MathF.Round(p.x - r.x / r.z, 3), MathF.Round(p.y - r.y / r.w, 3));
+    }
+
     [Fact]
     public void The_clip_hides_rows_outside_it_and_scrolling_moves_the_clip_over_the_content()
     {
         using var run = new EngineRun();
         var (_, view, panel, rows) = List(run);
         Assert.Equal(new[] { true, true, true, true, false, false }, rows.Take(6).Select(panel.IsVisible));
-        Assert.True(rows[0].drawCall!.dynamicMaterial!.TryGetVector("_ClipRange", out var range));
+        Assert.Equal(new Vector2(0f, 5f), ClipCentre(rows[0]));
 
         view.MoveRelative(new Vector3(0f, 310f, 0f));
         run.Frame();
@@ -43,8 +52,7 @@ public class ScrollViewTests
         Assert.Equal(new[] { false, false, false, false, false, false, true, true, true, true }, rows.Select(panel.IsVisible));
         // On screen the clip did not move: the last row now lies at the clip's bottom.
         Assert.Equal(-65f, rows[9].transform.position.y, 3);
-        Assert.True(rows[9].drawCall!.dynamicMaterial!.TryGetVector("_ClipRange", out var moved));
-        Assert.Equal(range, moved);
+        Assert.Equal(new Vector2(0f, 5f), ClipCentre(rows[9]));
 
         view.ResetPosition();
         Assert.Equal(Vector2.zero, panel.clipOffset);
