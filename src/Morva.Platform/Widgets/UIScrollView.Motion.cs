@@ -140,8 +140,70 @@ public partial class UIScrollView
         }
     }
 
+    protected override void Start() => UpdateScrollbars();
+
+    [NonSerialized] private bool _updatingBars;
+    [NonSerialized] private UIScrollBar? _hookedH;
+    [NonSerialized] private UIScrollBar? _hookedV;
+
+    // Bars may be assigned at any time; the view listens to whichever are set now.
+    private void HookBars()
+    {
+        var h = horizontalScrollBar is not null && horizontalScrollBar ? horizontalScrollBar : null;
+        var v = verticalScrollBar is not null && verticalScrollBar ? verticalScrollBar : null;
+        if (!ReferenceEquals(h, _hookedH))
+        {
+            _hookedH?.onChange.Remove(OnScrollBar);
+            h?.onChange.Add(OnScrollBar);
+            _hookedH = h;
+        }
+        if (!ReferenceEquals(v, _hookedV))
+        {
+            _hookedV?.onChange.Remove(OnScrollBar);
+            v?.onChange.Add(OnScrollBar);
+            _hookedV = v;
+        }
+    }
+
+    private void OnScrollBar()
+    {
+        if (_updatingBars) return;
+        SetDragAmount(horizontalScrollBar is not null && horizontalScrollBar ? horizontalScrollBar.value : 0f,
+            verticalScrollBar is not null && verticalScrollBar ? verticalScrollBar.value : 0f);
+    }
+
+    /// <summary>Scrolls to a place given as fractions of the free travel (0 = left / top, 1 = right / bottom).</summary>
+    public void SetDragAmount(float x, float y)
+    {
+        DisableSpring();
+        _velocity = Vector3.zero;
+        var b = bounds;
+        var c = clipRect;
+        float dx = 0f, dy = 0f;
+        if (canMoveHorizontally)
+        {
+            float free = Mathf.Max(0f, b.size.x - (c.z - c.x));
+            dx = (c.x - b.min.x) - Mathf.Clamp01(x) * free;
+        }
+        if (canMoveVertically)
+        {
+            float free = Mathf.Max(0f, b.size.y - (c.w - c.y));
+            dy = Mathf.Clamp01(y) * free - (b.max.y - c.w);
+        }
+        if (dx != 0f || dy != 0f) MoveRelative(new Vector3(dx, dy, 0f));
+    }
+
     /// <summary>Shows the content's place on the scroll bars.</summary>
     public void UpdateScrollbars()
+    {
+        if (_updatingBars) return;
+        HookBars();
+        _updatingBars = true;
+        try { UpdateBars(); }
+        finally { _updatingBars = false; }
+    }
+
+    private void UpdateBars()
     {
         if ((horizontalScrollBar is null || !horizontalScrollBar) && (verticalScrollBar is null || !verticalScrollBar)) return;
         var b = bounds;

@@ -12,7 +12,7 @@ public static partial class WidgetsLua
     /// <item><c>UIScrollView</c>: <c>movement</c>, <c>dragEffect</c>, <c>restrictWithinPanel</c>, <c>disableDragIfFits</c>,
     /// <c>momentumAmount</c>, <c>dampenStrength</c>, <c>scrollWheelFactor</c>, <c>horizontalScrollBar</c>, <c>verticalScrollBar</c>,
     /// <c>panel</c>, <c>isDragging</c>, <c>currentMomentum</c>, <c>ResetPosition()</c>, <c>RestrictWithinBounds(instant)</c>,
-    /// <c>MoveRelative(v)</c>, <c>DisableSpring()</c>, <c>UpdateScrollbars()</c>, and the function slots <c>onDragStarted</c>,
+    /// <c>MoveRelative(v)</c>, <c>SetDragAmount(x, y)</c> (fractions of the travel), <c>DisableSpring()</c>, <c>UpdateScrollbars()</c>, and the function slots <c>onDragStarted</c>,
     /// <c>onDragFinished</c>, <c>onMomentumMove</c>, <c>onStoppedMoving</c>. <c>UIDragScrollView</c>: <c>scrollView</c>.</item>
     /// <item><c>UIGrid</c>: <c>arrangement</c>, <c>sorting</c>, <c>pivot</c>, <c>maxPerLine</c>, <c>cellWidth</c>, <c>cellHeight</c>,
     /// <c>hideInactive</c>, <c>repositionNow</c>, <c>Reposition()</c>, <c>GetChildList()</c> (a table of transforms),
@@ -56,6 +56,7 @@ public static partial class WidgetsLua
             .Method("RestrictWithinBounds", (UIScrollView s, bool instant) => s.RestrictWithinBounds(instant))
             .Method("MoveRelative", (UIScrollView s, Vector3 v) => s.MoveRelative(v))
             .Method("DisableSpring", (UIScrollView s) => s.DisableSpring())
+            .Method("SetDragAmount", (UIScrollView s, float x, float y) => s.SetDragAmount(x, y))
             .Method("UpdateScrollbars", (UIScrollView s) => s.UpdateScrollbars())
             .Property("onDragStarted", s => s.onDragStarted, (s, v) => s.onDragStarted = v)
             .Property("onDragFinished", s => s.onDragFinished, (s, v) => s.onDragFinished = v)

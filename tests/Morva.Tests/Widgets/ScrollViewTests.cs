@@ -100,4 +100,44 @@ public class ScrollViewTests
         Assert.Equal(new[] { "started", "finished", "stopped" }, log);
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void A_scroll_bar_shows_the_place_and_moves_the_list_and_the_wheel_scrolls_it()
+    {
+        using var run = new EngineRun();
+        var (ui, view, panel, _) = List(run);
+        var bars = ui.AddPanel("Bars", 2);
+        var track = ui.AddSprite(bars.gameObject, "Track", 0, 20, 200, new Vector3(150f, 0f, 0f), collider: true);
+        var thumb = ui.AddSprite(bars.gameObject, "Thumb", 1, 20, 200, new Vector3(150f, 0f, 0f), collider: true);
+        var bar = bars.gameObject.AddComponent<UIScrollBar>();
+        bar.backgroundWidget = track;
+        bar.foregroundWidget = thumb;
+        bar.fillDirection = UIProgressBar.FillDirection.TopToBottom;
+        view.verticalScrollBar = bar;
+        view.UpdateScrollbars();
+        run.Frame();
+        // 500 units of rows in a 190 clip.
+        Assert.Equal(0.38f, bar.barSize, 3);
+        Assert.Equal(0f, bar.value, 3);
+        Assert.Equal(76, thumb.height);
+
+        view.MoveRelative(new Vector3(0f, 155f, 0f));
+        Assert.Equal(0.5f, bar.value, 3);
+
+        bar.value = 1f;
+        Assert.Equal(310f, panel.transform.localPosition.y, 2);
+        Assert.Equal(-310f, panel.clipOffset.y, 2);
+
+        // A wheel turn toward the user over a row pulls the list back up.
+        bar.value = 0f;
+        ui.MoveTo(0f, 0f);
+        run.Window.Scroll(0f, 1f);
+        run.Frames(60);
+        Assert.Equal(0f, panel.transform.localPosition.y, 2);
+        run.Window.Scroll(0f, -1f);
+        run.Frames(60);
+        Assert.InRange(panel.transform.localPosition.y, 20f, 310f);
+        Assert.InRange(bar.value, 0.05f, 1f);
+        Assert.Empty(run.Errors);
+    }
 }
