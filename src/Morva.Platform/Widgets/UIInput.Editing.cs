@@ -160,8 +160,11 @@ public partial class UIInput
     public void UpdateLabel()
     {
         if (label is null || !label) return;
+        Init();
+        AdoptPlaceholder();
         bool selected = isSelected;
-        if (mValue.Length == 0 && !selected)
+        _placeholderShown = mValue.Length == 0 && !selected;
+        if (_placeholderShown)
         {
             label.text = _defaultText;
             label.color = _defaultColor;

@@ -75,6 +75,7 @@ public partial class UIInput : Behaviour, IOnSelect
 
     [NonSerialized] private UILabel? _initLabel;
     [NonSerialized] private string _defaultText = "";
+    [NonSerialized] private bool _placeholderShown = true;
     [NonSerialized] private Color _defaultColor = Color.white;
     [NonSerialized] private int _selectionStart;
     [NonSerialized] private int _selectionEnd;
@@ -82,12 +83,16 @@ public partial class UIInput : Behaviour, IOnSelect
 
     static UIInput() => UIRun.Reset += () => { selection = null; current = null; };
 
-    /// <summary>The placeholder: the label's text when the field first saw it.</summary>
+    /// <summary>
+    /// The placeholder: the label's text when the field first saw it, or what was later written on the label
+    /// while it showed the placeholder.
+    /// </summary>
     public string defaultText
     {
         get
         {
             Init();
+            AdoptPlaceholder();
             return _defaultText;
         }
         set
@@ -165,6 +170,12 @@ public partial class UIInput : Behaviour, IOnSelect
     protected override void OnDestroy()
     {
         if (selection == this) selection = null;
+    }
+
+    // A text written on the label while it showed the placeholder becomes the new placeholder.
+    private void AdoptPlaceholder()
+    {
+        if (_placeholderShown && label is not null && label && ReferenceEquals(_initLabel, label)) _defaultText = label.text;
     }
 
     /// <summary>Takes the placeholder and its colour from a label the field has not seen yet.</summary>

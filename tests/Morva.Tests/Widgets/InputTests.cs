@@ -60,6 +60,13 @@ public class InputTests
         input.isSelected = false;
         Assert.Equal("", input.value);
         Assert.Equal("请输入", label.text);
+
+        // A text written on the label while it shows the placeholder is the new placeholder.
+        label.text = "输入角色名";
+        input.value = "abc";
+        input.value = "";
+        Assert.Equal("输入角色名", label.text);
+        Assert.Equal("输入角色名", input.defaultText);
         Assert.Empty(run.Errors);
     }
 
