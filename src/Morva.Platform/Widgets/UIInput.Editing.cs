@@ -69,7 +69,7 @@ public partial class UIInput
         {
             if (characterLimit > 0 && sb.Length + tail.Length >= characterLimit) break;
             if (c == '\r' || (c == '\n' && !multiLine) || (char.IsControl(c) && c != '\n')) continue;
-            char ch = Check(sb.ToString() + tail, sb.Length, c);
+            char ch = Check(sb, tail, c);
             if (ch != 0) sb.Append(ch);
         }
         int cursor = sb.Length;
@@ -107,13 +107,17 @@ public partial class UIInput
         Notify(onChange);
     }
 
-    /// <summary>The validation mode, then <see cref="onValidate"/>, for one character; 0 drops it.</summary>
-    protected char Check(string text, int pos, char ch)
+    /// <summary>
+    /// The validation mode, then <see cref="onValidate"/>, for one character inserted between
+    /// <paramref name="head"/> and <paramref name="tail"/>; 0 drops it. The text for the validator is only
+    /// built when there is one, so long pastes into plain fields stay linear.
+    /// </summary>
+    protected char Check(System.Text.StringBuilder head, string tail, char ch)
     {
-        if (validation != Validation.None) ch = ValidateMode(text, pos, ch);
+        if (validation != Validation.None) ch = ValidateMode(head, tail, ch);
         if (ch != 0 && onValidate is { } v)
         {
-            try { ch = v(text, pos, ch); }
+            try { ch = v(head.ToString() + tail, head.Length, ch); }
             catch (Exception e)
             {
                 World.Report(e);
@@ -123,17 +127,26 @@ public partial class UIInput
         return ch;
     }
 
-    private char ValidateMode(string text, int pos, char ch)
+    private static bool Contains(System.Text.StringBuilder head, string tail, char c)
     {
+        if (tail.Contains(c)) return true;
+        for (int i = 0; i < head.Length; i++)
+            if (head[i] == c) return true;
+        return false;
+    }
+
+    private char ValidateMode(System.Text.StringBuilder head, string tail, char ch)
+    {
+        int pos = head.Length;
         switch (validation)
         {
             case Validation.Integer:
                 if (ch is >= '0' and <= '9') return ch;
-                return ch == '-' && pos == 0 && !text.Contains('-') ? ch : '\0';
+                return ch == '-' && pos == 0 && !tail.Contains('-') ? ch : '\0';
             case Validation.Float:
                 if (ch is >= '0' and <= '9') return ch;
-                if (ch == '-' && pos == 0 && !text.Contains('-')) return ch;
-                return ch == '.' && !text.Contains('.') ? ch : '\0';
+                if (ch == '-' && pos == 0 && !tail.Contains('-')) return ch;
+                return ch == '.' && !Contains(head, tail, '.') ? ch : '\0';
             case Validation.Alphanumeric:
                 return ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' ? ch : '\0';
             case Validation.Username:
@@ -141,8 +154,8 @@ public partial class UIInput
                 return ch is >= 'a' and <= 'z' or >= '0' and <= '9' or '_' or '.' or '@' or '-' ? ch : '\0';
             case Validation.Name:
             {
-                char prev = pos > 0 ? text[pos - 1] : ' ';
-                char next = pos < text.Length ? text[pos] : '\n';
+                char prev = pos > 0 ? head[pos - 1] : ' ';
+                char next = tail.Length > 0 ? tail[0] : '\n';
                 if (char.IsLetter(ch)) return prev == ' ' ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch);
                 if (ch == ' ') return pos > 0 && prev != ' ' && next != ' ' ? ch : '\0';
                 if (ch == '\'') return pos > 0 && prev != ' ' && prev != '\'' && next != '\'' ? ch : '\0';

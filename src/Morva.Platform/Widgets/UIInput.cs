@@ -244,7 +244,7 @@ public partial class UIInput : Behaviour, IOnSelect
         foreach (char c in text)
         {
             if (characterLimit > 0 && sb.Length >= characterLimit) break;
-            char ch = Check(sb.ToString(), sb.Length, c);
+            char ch = Check(sb, "", c);
             if (ch != 0) sb.Append(ch);
         }
         return sb.ToString();

@@ -169,7 +169,11 @@ public abstract class UITweener : Behaviour
     /// <summary>Sets the end to the current value.</summary>
     public abstract void SetEndToCurrentValue();
 
-    /// <summary>The tween of type T on the object (added when missing), set to play once from its start over the duration.</summary>
+    /// <summary>
+    /// The tween of type T on the object (added when missing), set to play once from its start over the
+    /// duration, without delay and with no finish listeners left from an earlier use (so a reused tween never
+    /// runs an old caller's handler); a duration of 0 or less jumps to the end at once.
+    /// </summary>
     public static T Begin<T>(GameObject go, float duration) where T : UITweener
     {
         var tween = go.GetComponent<T>() ?? go.AddComponent<T>();
