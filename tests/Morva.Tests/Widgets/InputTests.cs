@@ -32,6 +32,8 @@ public class InputTests
         var (ui, input, label) = Field(run);
         var changes = 0;
         input.onChange.Add(() => changes++);
+        var focus = new List<bool>();
+        input.onFocusChange.Add(() => focus.Add(UIInput.current!.isSelected));
         Assert.Equal("请输入", label.text);
 
         ui.Click(0, 0);
@@ -54,6 +56,7 @@ public class InputTests
         // Escape drops the focus; an emptied field shows its placeholder again.
         ui.Key(KeyCode.Escape);
         Assert.False(input.isSelected);
+        Assert.Equal(new[] { true, false }, focus);
         Assert.Equal("el中文", label.text);
         input.isSelected = true;
         Type(run, "\b\b\b\b");

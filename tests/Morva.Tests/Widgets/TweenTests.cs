@@ -38,6 +38,15 @@ public class TweenTests
         run.Frames(5, 0.25);
         Assert.Equal(1f, sprite.alpha);
         Assert.Equal(2, finished);
+
+        // Begun again by another caller, the tween runs only that caller's finish listener.
+        var again = TweenAlpha.Begin(sprite.gameObject, 0.5f, 0.5f);
+        int second = 0;
+        again.onFinished.Add(() => second++);
+        run.Frames(4, 0.25);
+        Assert.Same(tween, again);
+        Assert.Equal(0.5f, sprite.alpha);
+        Assert.Equal((2, 1), (finished, second));
     }
 
     [Fact]
