@@ -51,4 +51,24 @@ public class ControlCopyTests
         b.onClick.Add(() => { });
         Assert.Equal(1, button.onClick.Count);
     }
+
+    [Fact]
+    public void A_copied_control_points_at_the_copies_of_its_parts()
+    {
+        using var run = new EngineRun();
+        var template = GameObject.CreateTemplate("Bar");
+        var fore = GameObject.CreateTemplate("Fore", template.transform).AddComponent<UISprite>();
+        var hint = GameObject.CreateTemplate("Hint", template.transform).AddComponent<UILabel>();
+        var bar = template.AddComponent<UIProgressBar>();
+        bar.foregroundWidget = fore;
+        bar.thumb = fore.transform;
+        var input = template.AddComponent<UIInput>();
+        input.label = hint;
+
+        var copy = EngineObject.Instantiate(template);
+        var copiedBar = copy.GetComponent<UIProgressBar>()!;
+        Assert.Same(copy.transform.GetChild(0).GetComponent<UISprite>(), copiedBar.foregroundWidget);
+        Assert.Same(copy.transform.GetChild(0), copiedBar.thumb);
+        Assert.Same(copy.transform.GetChild(1).GetComponent<UILabel>(), copy.GetComponent<UIInput>()!.label);
+    }
 }
