@@ -10,6 +10,7 @@ public partial class UIScrollView
         if (!enabled) return;
         if (pressed)
         {
+            InvalidateBounds();
             _pressed = true;
             _dragStarted = false;
             _velocity = Vector3.zero;
@@ -175,6 +176,7 @@ public partial class UIScrollView
     /// <summary>Scrolls to a place given as fractions of the free travel (0 = left / top, 1 = right / bottom).</summary>
     public void SetDragAmount(float x, float y)
     {
+        InvalidateBounds();
         DisableSpring();
         _velocity = Vector3.zero;
         var b = bounds;

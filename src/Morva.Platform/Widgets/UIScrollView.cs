@@ -73,8 +73,28 @@ public partial class UIScrollView : Behaviour
 
     public bool canMoveVertically => movement is Movement.Vertical or Movement.Unrestricted || (movement == Movement.Custom && customMovement.y != 0f);
 
-    /// <summary>The content's box in the view's local space.</summary>
-    public Bounds bounds => UIBounds.CalculateRelativeWidgetBounds(transform, transform);
+    [NonSerialized] private Bounds _bounds;
+    [NonSerialized] private int _boundsFrame = -1;
+
+    /// <summary>
+    /// The content's box in the view's local space, measured once a frame (moving the view does not change
+    /// it); <see cref="InvalidateBounds"/> measures again after the content changed within the frame.
+    /// </summary>
+    public Bounds bounds
+    {
+        get
+        {
+            int frame = Time.frameCount;
+            if (_boundsFrame != frame)
+            {
+                _bounds = UIBounds.CalculateRelativeWidgetBounds(transform, transform);
+                _boundsFrame = frame;
+            }
+            return _bounds;
+        }
+    }
+
+    public void InvalidateBounds() => _boundsFrame = -1;
 
     /// <summary>The clip rectangle in local space (left, bottom, right, top), less the soft edges.</summary>
     public Vector4 clipRect
@@ -109,8 +129,13 @@ public partial class UIScrollView : Behaviour
         var t = transform;
         t.localPosition += relative;
         if (panel is { } p) p.clipOffset -= new Vector2(relative.x, relative.y);
+        if (moved is not null)
+        {
+            // Wrapped lists move their items as the view moves, which changes the content's box.
+            moved();
+            InvalidateBounds();
+        }
         UpdateScrollbars();
-        moved?.Invoke();
     }
 
     /// <summary>Moves the content by a world-space offset.</summary>
@@ -126,6 +151,7 @@ public partial class UIScrollView : Behaviour
     /// <summary>Brings the content inside the clip: at once, or with a spring when the view springs. False when it was inside.</summary>
     public bool RestrictWithinBounds(bool instant)
     {
+        InvalidateBounds();
         var c = constrainOffset;
         if (c.sqrMagnitude < 0.01f) return false;
         var offset = new Vector3(c.x, c.y, 0f);
@@ -137,6 +163,7 @@ public partial class UIScrollView : Behaviour
     /// <summary>Stops any motion and puts the content's top-left corner at the clip's top-left.</summary>
     public void ResetPosition()
     {
+        InvalidateBounds();
         DisableSpring();
         _velocity = Vector3.zero;
         var b = bounds;
