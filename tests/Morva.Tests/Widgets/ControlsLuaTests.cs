@@ -64,4 +64,38 @@ public class ControlsLuaTests
         Assert.Equal(0f, ok.alpha);
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void Single_slot_callbacks_and_item_lists_cross_into_Lua_and_back()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        var panel = ui.AddPanel("List", 0);
+        var view = panel.gameObject.AddComponent<UIScrollView>();
+        var wrap = UITools.AddChild<UIWrapContent>(panel.gameObject);
+        var popup = panel.gameObject.AddComponent<UIPopupList>();
+        run.Frame();
+
+        using var lua = new LuaState();
+        WidgetsLua.Register(lua);
+        lua.SetGlobal("view", view);
+        lua.SetGlobal("wrap", wrap);
+        lua.SetGlobal("popup", popup);
+        lua.DoString("""
+            view.onStoppedMoving = function() stopped = true end
+            wrap.onInitializeItem = function(go, w, r) item = go.name .. ":" .. w .. ":" .. r end
+            popup.items = { "甲", "乙" }
+            popup:AddItem("丙")
+            count = #popup.items
+            """);
+        view.onStoppedMoving!();
+        wrap.onInitializeItem!(panel.gameObject, 2, 7);
+        Assert.True(lua.Eval<bool>("stopped"));
+        Assert.Equal("List:2:7", lua.Eval<string>("item"));
+        Assert.Equal(new[] { "甲", "乙", "丙" }, popup.items);
+        Assert.Equal(3, lua.Eval<int>("count"));
+
+        lua.DoString("view.onStoppedMoving = nil");
+        Assert.Null(view.onStoppedMoving);
+    }
 }
