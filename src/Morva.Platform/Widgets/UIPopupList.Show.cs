@@ -4,16 +4,18 @@ namespace Morva.Widgets;
 
 public partial class UIPopupList
 {
-    /// <summary>Builds and opens the list below the popup's widget (its own panel one depth above).</summary>
+    /// <summary>Builds and opens the list below the popup's widget, in its own panel above every other.</summary>
     public void Show()
     {
         Close();
         if (items.Count == 0 || (bitmapFont is null && trueTypeFont is null)) return;
         var owner = GetComponent<UIWidget>();
-        var ownPanel = UIPanel.Find(transform);
+        // Above every panel, so no neighbouring screen covers the open list.
+        int depth = UIPanel.Find(transform)?.depth ?? 0;
+        foreach (var p in UIPanel.list) depth = Math.Max(depth, p.depth);
         _list = UITools.AddChild(gameObject, "Drop-down List");
         var panel = _list.AddComponent<UIPanel>();
-        panel.depth = (ownPanel?.depth ?? 0) + 1;
+        panel.depth = depth + 1;
 
         float lineHeight = fontSize + padding.y * 2f;
         float width = owner?.width ?? 100f;

@@ -4,7 +4,7 @@ using Morva.Render;
 namespace Morva.Widgets;
 
 /// <summary>
-/// A drop-down choice: a click opens a list of <see cref="items"/> in a panel above the popup's own, one
+/// A drop-down choice: a click opens a list of <see cref="items"/> in a panel above all others, one
 /// label per item with a collider and a per-object listener (<see cref="UIEventListener.Get"/>) whose
 /// <c>parameter</c> is the item's text; hovering highlights, pressing an item makes it the
 /// <see cref="value"/> and closes the list. The list also closes when the selection moves elsewhere.

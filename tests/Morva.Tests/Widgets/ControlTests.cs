@@ -120,6 +120,7 @@ public class ControlTests
         using var run = new EngineRun();
         var ui = new WidgetScene(run);
         var panel = ui.AddPanel("Panel", 3);
+        ui.AddPanel("Above", 6);
         var box = ui.AddSprite(panel.gameObject, "Popup", 0, 120, 30, new Vector3(0f, 100f, 0f), collider: true);
         var shown = ui.AddLabel(box.gameObject, "Text", "", 1);
         var popup = box.gameObject.AddComponent<UIPopupList>();
@@ -139,7 +140,7 @@ public class ControlTests
         ui.Click(0f, 100f);
         Assert.True(popup.isOpen);
         Assert.Equal(new object?[] { "你好", "世界", "abc" }, popup.itemLabels.Select(l => UIEventListener.Get(l.gameObject).parameter));
-        Assert.Equal(4, UIPanel.Find(popup.itemLabels[0].transform)!.depth);
+        Assert.Equal(7, UIPanel.Find(popup.itemLabels[0].transform)!.depth);
 
         var second = popup.itemLabels[1].worldCorners;
         ui.Click((second[0].x + second[2].x) / 2f, (second[0].y + second[2].y) / 2f);
