@@ -119,7 +119,7 @@ public partial class UIInput : Behaviour, IOnSelect
             if (value) UICamera.selectedObject = gameObject;
             else if (UICamera.selectedObject == gameObject) UICamera.selectedObject = null;
             // A field selected without the camera (or still holding the focus) hears it directly.
-            if (value && selection != this) OnSelectEvent();
+            if (value && selection != this && isActiveAndEnabled) OnSelectEvent();
             else if (!value && selection == this) OnDeselectEvent();
         }
     }
@@ -190,7 +190,8 @@ public partial class UIInput : Behaviour, IOnSelect
 
     public void OnSelect(bool selected)
     {
-        if (selected && selection != this) OnSelectEvent();
+        // A switched-off field does not take the keyboard.
+        if (selected && selection != this && isActiveAndEnabled) OnSelectEvent();
         else if (!selected && selection == this) OnDeselectEvent();
     }
 

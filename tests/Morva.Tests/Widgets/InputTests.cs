@@ -64,6 +64,12 @@ public class InputTests
         Assert.Equal("", input.value);
         Assert.Equal("请输入", label.text);
 
+        // A switched-off field is not focused by a click.
+        input.enabled = false;
+        ui.Click(0, 0);
+        Assert.False(input.isSelected);
+        input.enabled = true;
+
         // A text written on the label while it shows the placeholder is the new placeholder.
         label.text = "输入角色名";
         input.value = "abc";
