@@ -30,6 +30,7 @@ public partial class UIInput
         if (Input.GetKeyDown(KeyCode.RightArrow)) Move(HasSelection ? Math.Max(_selectionStart, _selectionEnd) : _selectionEnd + 1);
         if (Input.GetKeyDown(KeyCode.Home) || Input.GetKeyDown(KeyCode.UpArrow)) Move(0);
         if (Input.GetKeyDown(KeyCode.End) || Input.GetKeyDown(KeyCode.DownArrow)) Move(mValue.Length);
+        RepeatHeldKey();
         if (ctrl) return;
         string typed = Input.inputString;
         if (typed.Length == 0) return;
@@ -43,6 +44,40 @@ public partial class UIInput
                 else Submit();
             }
             else Insert(c.ToString());
+        }
+    }
+
+    private const float RepeatDelay = 0.45f, RepeatInterval = 0.035f;
+    private static readonly KeyCode[] RepeatKeys = { KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow };
+
+    [NonSerialized] private KeyCode _repeatKey = KeyCode.None;
+    [NonSerialized] private float _repeatAt;
+
+    // The window reports a held editing key once; held past a moment, it repeats like a text box's key.
+    private void RepeatHeldKey()
+    {
+        float now = Time.unscaledTime;
+        foreach (var k in RepeatKeys)
+        {
+            if (!Input.GetKeyDown(k)) continue;
+            _repeatKey = k;
+            _repeatAt = now + RepeatDelay;
+            return;
+        }
+        if (_repeatKey == KeyCode.None) return;
+        if (!Input.GetKey(_repeatKey))
+        {
+            _repeatKey = KeyCode.None;
+            return;
+        }
+        if (now < _repeatAt) return;
+        _repeatAt = now + RepeatInterval;
+        switch (_repeatKey)
+        {
+            case KeyCode.Backspace: DeleteBack(); break;
+            case KeyCode.Delete: DeleteForward(); break;
+            case KeyCode.LeftArrow: Move(_selectionEnd - 1); break;
+            case KeyCode.RightArrow: Move(_selectionEnd + 1); break;
         }
     }
 

@@ -79,6 +79,25 @@ public class InputTests
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void A_held_Backspace_repeats_after_a_moment_and_stops_on_release()
+    {
+        using var run = new EngineRun();
+        var (_, input, _) = Field(run);
+        input.isSelected = true;
+        Type(run, "abcdefghijkl");
+        run.Window.Press(KeyCode.Backspace);
+        run.Frames(20, 0.02);
+        Assert.Equal("abcdefghijkl", input.value);
+        run.Frames(10, 0.02);
+        Assert.InRange(input.value.Length, 4, 11);
+        run.Window.Release(KeyCode.Backspace);
+        run.Frame();
+        string left = input.value;
+        run.Frames(30, 0.02);
+        Assert.Equal(left, input.value);
+    }
+
     public static TheoryData<UIInput.Validation, int, string, string> Checks => new()
     {
         { UIInput.Validation.None, 5, "abcdefg", "abcde" },
