@@ -6,7 +6,7 @@ namespace Morva.Widgets;
 /// A scroll view's bar: the foreground is the thumb, <see cref="barSize"/> (0 to 1) its share of the
 /// track and <see cref="value"/> its place. Dragging the foreground moves the value by the pointer's
 /// movement; a press on the background jumps to the pointer. Both through <see cref="UIEventListener.Get"/>.
-/// Main thread.
+/// The thumb and the track are siblings (the thumb is laid out in the track's parent space). Main thread.
 /// </summary>
 public class UIScrollBar : UIProgressBar
 {
