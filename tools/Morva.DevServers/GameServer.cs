@@ -9,18 +9,24 @@ namespace Morva.DevServers;
 /// <summary>
 /// Game-server stand-in: speaks the game connection's frame format with the deployment's scrambler settings
 /// and echoes every frame. Faults are switched on by properties: split writes, batched frames, a close after
-/// a number of bytes, refused connections. A client may also ask for them in-band: a payload
+/// a number of bytes, refused connections (nothing listens), connections reset once accepted. A client may also
+/// ask for them in-band: a payload
 /// "#xorkey {hex}", "#split {a,b,..}", "#batch {n}", "#close-after {n}" or "#close" (after the waiting echoes) is echoed first and then applied.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable
+public sealed partial class GameServer : IAsyncDisposable
 {
     public const string KeyCommand = "#xorkey ";
 
-    private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<Socket, Connection> _connections = new();
     private readonly ConcurrentQueue<byte[]> _received = new();
-    private readonly Task _acceptLoop;
+    private readonly bool _ipv6;
+    // Guards the listener, which stops while the server refuses and starts again on the same port after.
+    private readonly Lock _listening = new();
+    private TcpListener? _listener;
+    private CancellationTokenSource? _acceptStop;
+    private Task _acceptLoop = Task.CompletedTask;
+    private bool _refuse;
 
     private sealed class Connection(Socket socket)
     {
@@ -34,16 +40,18 @@ public sealed class GameServer : IAsyncDisposable
     private GameServer(int port, bool ipv6, ScramblerSettings scrambler)
     {
         Scrambler = new TcpScrambler(scrambler);
-        _listener = Loopback.Listen(port, ipv6);
-        _acceptLoop = AcceptLoop();
+        _ipv6 = ipv6;
+        var listener = StartListening(port);
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Address = ((IPEndPoint)listener.LocalEndpoint).Address;
     }
 
     /// <summary>Starts a server on loopback; port 0 picks a free port. Settings default to the deployment's.</summary>
     public static GameServer Start(int port = 0, bool ipv6 = false, ScramblerSettings? scrambler = null) =>
         new(port, ipv6, scrambler ?? NetworkSettings.Current.Scrambler);
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-    public IPAddress Address => ((IPEndPoint)_listener.LocalEndpoint).Address;
+    public int Port { get; }
+    public IPAddress Address { get; }
     public TcpScrambler Scrambler { get; }
 
     public bool Echo { get; set; } = true;
@@ -54,8 +62,27 @@ public sealed class GameServer : IAsyncDisposable
     public int SplitDelayMs { get; set; } = 20;
     /// <summary>A connection is closed once it has sent this many bytes in total (mid-frame if it falls there).</summary>
     public long? CloseAfterBytes { get; set; }
-    /// <summary>New connections are reset at once.</summary>
-    public bool Refuse { get; set; }
+    /// <summary>
+    /// Nothing listens on the port while set, so a connect is refused by the system; clearing it listens again on
+    /// the same port. Connections already open stay.
+    /// </summary>
+    public bool Refuse
+    {
+        get { lock (_listening) return _refuse; }
+        set
+        {
+            lock (_listening)
+            {
+                if (_refuse == value) return;
+                _refuse = value;
+                if (value) StopListening();
+                else StartListening(Port);
+            }
+        }
+    }
+
+    /// <summary>New connections are accepted and then reset at once.</summary>
+    public bool ResetOnAccept { get; set; }
 
     public int ConnectionCount => _connections.Count;
     public int AcceptedCount;
@@ -112,12 +139,27 @@ public sealed class GameServer : IAsyncDisposable
         return frame;
     }
 
-    private Task AcceptLoop() => Loopback.AcceptLoopAsync(_listener, _stop.Token, Accepted);
+    private TcpListener StartListening(int port)
+    {
+        var listener = Loopback.Listen(port, _ipv6);
+        var stop = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        _listener = listener;
+        _acceptStop = stop;
+        _acceptLoop = Loopback.AcceptLoopAsync(listener, stop.Token, Accepted);
+        return listener;
+    }
+
+    private void StopListening()
+    {
+        _acceptStop?.Cancel();
+        _listener?.Stop();
+        _listener = null;
+    }
 
     private void Accepted(Socket socket)
     {
         Interlocked.Increment(ref AcceptedCount);
-        if (Refuse)
+        if (ResetOnAccept)
         {
             socket.LingerState = new LingerOption(true, 0);
             socket.Close();
@@ -161,46 +203,6 @@ public sealed class GameServer : IAsyncDisposable
         {
             parser.Release();
             Drop(c);
-        }
-    }
-
-    /// <summary>Applies an in-band command; true when the connection is to be closed now. A malformed one is ignored.</summary>
-    private bool Apply(Connection c, string command)
-    {
-        try
-        {
-            return ApplyCommand(c, command);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException)
-        {
-            return false;
-        }
-    }
-
-    private bool ApplyCommand(Connection c, string command)
-    {
-        int space = command.IndexOf(' ');
-        var name = space < 0 ? command : command[..space];
-        var arg = space < 0 ? "" : command[(space + 1)..].Trim();
-        static int Number(string text) => int.Parse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
-        switch (name)
-        {
-            case "#xorkey":
-                Scrambler.SetXorKey(arg);
-                return false;
-            case "#split":
-                SplitPoints = arg.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Number).ToArray();
-                return false;
-            case "#batch":
-                FramesPerWrite = Number(arg);
-                return false;
-            case "#close-after":
-                CloseAfterBytes = c.Sent + Number(arg);
-                return false;
-            case "#close":
-                return true;
-            default:
-                return false;
         }
     }
 
@@ -284,7 +286,7 @@ public sealed class GameServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
-        _listener.Stop();
+        lock (_listening) StopListening();
         CloseAll();
         try
         {

@@ -7,7 +7,7 @@ public static class Program
 {
     private const string Usage = """
         usage: Morva.DevServers <server> [options]      (every server binds loopback only)
-          game     [--port N] [--ipv6] [--split A,B,..] [--batch N] [--close-after N] [--refuse]
+          game     [--port N] [--ipv6] [--split A,B,..] [--batch N] [--close-after N] [--refuse] [--reset]
           http     [--port N] [--ipv6] [--root DIR] [--fault PATH=refuse|404|500|html|stall|trickle|chunked]...
           httpdns  [--port N] [--answer HOST=ADDR;ADDR]...
           eventlog [--port N]   (default port 10003)
@@ -43,6 +43,7 @@ public static class Program
                 game.FramesPerWrite = o.Int("batch", 1);
                 game.CloseAfterBytes = o.One("close-after") is { } limit ? ParseInt(limit) : null;
                 game.Refuse = o.Has("refuse");
+                game.ResetOnAccept = o.Has("reset");
                 Console.WriteLine($"game server on {game.Address}:{game.Port}");
                 running = game;
                 break;

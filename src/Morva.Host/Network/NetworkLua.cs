@@ -9,16 +9,46 @@ namespace Morva.Host.Network;
 /// </summary>
 public static class NetworkLua
 {
-    /// <summary>A connection's script function: <c>fn(code)</c> or <c>fn(code, data)</c> with data as a Lua string.</summary>
+    /// <summary>
+    /// A connection's script function: <c>fn(code)</c> or <c>fn(code, data)</c> with data as a Lua string made
+    /// straight from the received buffer, so a frame costs no managed copy on its way to the script.
+    /// </summary>
     private sealed class LuaTcpCallback(LuaFunction function) : ITcpCallback
     {
-        public void Invoke(int code, ReadOnlySpan<byte> data, bool hasData)
+        static LuaTcpCallback() => LuaMarshal.Register(new PinnedBytesConverter());
+
+        public unsafe void Invoke(int code, ReadOnlySpan<byte> data, bool hasData)
         {
-            if (hasData) function.Call((double)code, new LuaBytes(data.ToArray()));
-            else function.Call((double)code);
+            if (!hasData)
+            {
+                function.Call((double)code);
+                return;
+            }
+            fixed (byte* bytes = data) function.Call((double)code, new PinnedBytes(bytes, data.Length));
         }
 
         public void Release() => function.Dispose();
+    }
+
+    /// <summary>Bytes that stay pinned while the call that pushes them runs.</summary>
+    private readonly unsafe struct PinnedBytes(byte* bytes, int length)
+    {
+        public ReadOnlySpan<byte> Span => new(bytes, length);
+    }
+
+    /// <summary>Pushes <see cref="PinnedBytes"/> as a Lua string; push only.</summary>
+    private sealed class PinnedBytesConverter : LuaConverter<PinnedBytes>
+    {
+        public override bool Check(LuaState state, nint L, int idx) => false;
+
+        public override PinnedBytes Read(LuaState state, nint L, int idx) =>
+            throw new NotSupportedException("pinned bytes are only pushed");
+
+        public override int Push(LuaState state, nint L, PinnedBytes value)
+        {
+            new LuaStack(state, L).PushBytes(value.Span);
+            return 1;
+        }
     }
 
     /// <summary>A request's script function, called with the finished request object.</summary>
@@ -47,7 +77,7 @@ public static class NetworkLua
         lua.RegisterClass<TcpClient>("TcpClient")
             .Constructor(() => new TcpClient())
             .Method("SetCallback", (TcpClient c, LuaFunction? fn) => c.SetCallback(fn is null ? null : new LuaTcpCallback(fn)))
-            .Method("Connect", (TcpClient c, string? host, int port) => c.Connect(host ?? "", port))
+            .Method("Connect", (TcpClient c, string? host, int port) => c.Connect(host, port))
             // The bytes of the Lua string exactly, embedded zeros included; nil or "" sends nothing.
             .Method("Send", (TcpClient c, byte[]? data) => c.Send(data ?? []))
             .Method("IsConnected", (TcpClient c) => c.IsConnected())

@@ -7,18 +7,28 @@ namespace Morva.Host.Network;
 /// Process-wide byte-array pools in nine size classes for the TCP path. Arrays are not cleared on reuse;
 /// the length handed along with an array is authoritative. Any thread.
 /// </summary>
-public static class TcpCacheBuffer
+public static partial class TcpCacheBuffer
 {
+    /// <summary>A pooled array and its ownership flag: 1 while a taker holds it, 0 while it sits in a pool.</summary>
+    internal sealed class Lease(byte[] bytes)
+    {
+        public readonly byte[] Bytes = bytes;
+        public int Taken;
+    }
+
+    // Every array the pools have handed out or adopted, weakly: an array a taker keeps for good is still freed.
+    private static readonly ConditionalWeakTable<byte[], Lease> Leases = new();
+
     /// <summary>
-    /// One size class: a small lock-free cache per thread in front of a shared free list under a lock, so the steady
-    /// flow of one thread takes no lock. Each cache checks its own entries, so a second recycle is caught while the
-    /// first copy still sits in the same cache (records carry their own flag and always catch it).
+    /// One size class: a small lock-free cache per thread in front of a shared free list under a lock. Buffers
+    /// taken on one thread and recycled on another pass between the two in batches, one lock per batch.
     /// </summary>
     internal sealed class Pool(int size, int capacity, int index)
     {
-        private readonly Stack<byte[]> _free = new(capacity);
-        private readonly HashSet<byte[]> _held = new(capacity, ReferenceEqualityComparer.Instance);
+        private readonly Stack<Lease> _free = new(capacity);
         private readonly int _index = index;
+        // Bigger classes park fewer buffers per thread, so a thread's cache stays within about 64 KB a class.
+        private readonly int _localLimit = Math.Clamp(65536 / size, 8, LocalCapacity);
 
         public int Size { get; } = size;
 
@@ -27,56 +37,66 @@ public static class TcpCacheBuffer
         {
             ref var local = ref Local();
             int count = local.Count;
-            if (count == 0) return Refill(ref local);
-            local.Count = --count;
-            return local.Items[count]!;
+            var lease = count == 0 ? Refill(ref local) : local.Items[local.Count = count - 1]!;
+            lease.Taken = 1;
+            return lease.Bytes;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Give(byte[] bytes)
+        public void Give(Lease lease)
         {
             ref var local = ref Local();
             int count = local.Count;
-            for (int i = 0; i < count; i++)
-                if (ReferenceEquals(local.Items[i], bytes)) return false;
-            if (count == LocalCapacity) return Spill(ref local, bytes);
-            // A take leaves its array in the slot; when the same array comes straight back, skip the store and its GC barrier.
+            if (count == _localLimit)
+            {
+                Spill(ref local, lease);
+                return;
+            }
+            // A take leaves its lease in the slot; when the same one comes straight back, skip the store and its GC barrier.
             ref var slot = ref local.Items[count];
-            if (!ReferenceEquals(slot, bytes)) slot = bytes;
+            if (!ReferenceEquals(slot, lease)) slot = lease;
             local.Count = count + 1;
-            return true;
         }
 
-        // Refill a batch under one lock: buffers taken on one thread and recycled on another pass in batches.
+        // Refill half a cache under one lock, or make a new buffer when the pool is empty.
         [MethodImpl(MethodImplOptions.NoInlining)]
-        private byte[] Refill(ref LocalCache local)
+        private Lease Refill(ref LocalCache local)
         {
             lock (_free)
             {
-                while (local.Count < LocalCapacity / 2 && _free.TryPop(out var bytes))
+                while (local.Count < _localLimit / 2 && _free.TryPop(out var lease)) local.Items[local.Count++] = lease;
+            }
+            if (local.Count > 0) return local.Items[--local.Count]!;
+            var fresh = new Lease(new byte[Size]);
+            Leases.Add(fresh.Bytes, fresh);
+            return fresh;
+        }
+
+        // Full: hand half of the cache and this lease over to the shared list under one lock.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Spill(ref LocalCache local, Lease lease)
+        {
+            lock (_free)
+            {
+                _free.Push(lease);
+                while (local.Count > _localLimit / 2)
                 {
-                    _held.Remove(bytes);
-                    local.Items[local.Count++] = bytes;
+                    _free.Push(local.Items[--local.Count]!);
+                    local.Items[local.Count] = null;
                 }
             }
-            return local.Count > 0 ? local.Items[--local.Count]! : new byte[Size];
         }
 
-        // Full: hand half of the cache and this array over to the shared list under one lock.
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private bool Spill(ref LocalCache local, byte[] bytes)
+        /// <summary>Takes back what a thread that ended had parked (from the finalizer thread).</summary>
+        internal void Adopt(ref LocalCache local)
         {
             lock (_free)
             {
-                if (!_held.Add(bytes)) return false;
-                _free.Push(bytes);
-                while (local.Count > LocalCapacity / 2)
+                while (local.Count > 0)
                 {
-                    var moved = local.Items[--local.Count]!;
+                    _free.Push(local.Items[--local.Count]!);
                     local.Items[local.Count] = null;
-                    if (_held.Add(moved)) _free.Push(moved);
                 }
-                return true;
             }
         }
 
@@ -86,43 +106,6 @@ public static class TcpCacheBuffer
             var caches = ThreadCaches.Caches ?? ThreadCaches.Create();
             return ref caches.Classes[_index];
         }
-    }
-
-    private const int LocalCapacity = 8;
-
-    [InlineArray(LocalCapacity)]
-    private struct LocalItems
-    {
-        private byte[]? _item;
-    }
-
-    // The live entries are Items[0..Count).
-    private struct LocalCache
-    {
-        public LocalItems Items;
-        public int Count;
-    }
-
-    [InlineArray(ClassCount)]
-    private struct LocalClasses
-    {
-        private LocalCache _class;
-    }
-
-    // One object per thread holding every class's cache inline, so a take or a recycle costs one thread-static read.
-    private sealed class ThreadCache
-    {
-        public LocalClasses Classes;
-    }
-
-    // Kept apart from the pools' static initialisers so the thread-static read stays a plain one.
-    private static class ThreadCaches
-    {
-        [ThreadStatic]
-        public static ThreadCache? Caches;
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public static ThreadCache Create() => Caches = new ThreadCache();
     }
 
     private const int ClassCount = 9;
@@ -169,7 +152,7 @@ public static class TcpCacheBuffer
 
     /// <summary>
     /// Hands an array back. Only arrays whose length is exactly a class size are kept. An array that is already
-    /// in its pool is refused and logged, because two later takers would share it.
+    /// in a pool is refused and logged, whichever thread recycled it first, because two later takers would share it.
     /// </summary>
     /// <returns>False when the array was refused as a second recycle.</returns>
     public static bool Recycle(byte[]? bytes)
@@ -177,7 +160,11 @@ public static class TcpCacheBuffer
         if (bytes is null || bytes.Length > LargestClass) return true;
         var pool = Classes[ClassIndex(bytes.Length)];
         if (pool.Size != bytes.Length) return true;
-        return pool.Give(bytes) || RefuseSecondRecycle(bytes.Length);
+        // An array the pools never saw is adopted as if it had been taken.
+        if (!Leases.TryGetValue(bytes, out var lease)) lease = Leases.GetValue(bytes, static b => new Lease(b) { Taken = 1 });
+        if (Interlocked.CompareExchange(ref lease.Taken, 0, 1) != 1) return RefuseSecondRecycle(bytes.Length);
+        pool.Give(lease);
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

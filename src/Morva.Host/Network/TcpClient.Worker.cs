@@ -1,11 +1,13 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Morva.Host.Core;
 
 namespace Morva.Host.Network;
 
-// The socket side: name lookup, connect, receive and send completions on worker threads. They touch only the
-// connection they were started for, its parser (under its lock) and the locked queues.
+// The socket side: name lookup and connect complete on the socket layer's threads, receives run on the
+// connection's receive thread. They touch only the connection they were started for, its parser (under its lock)
+// and the locked queues.
 public sealed partial class TcpClient
 {
     private async Task ResolveAndConnect(Connection c, string host, int port)
@@ -15,8 +17,7 @@ public sealed partial class TcpClient
             IPAddress[]? addresses = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
             if (addresses is null || addresses.Length == 0)
             {
-                GameDebug.LogInMainThread("获取GetHostAddresses失败");
-                ReportError(c, TcpEvent.ConnnectFail, "获取GetHostAddresses失败", null);
+                NoAddresses(c);
                 return;
             }
             StartConnect(c, addresses, port);
@@ -25,6 +26,12 @@ public sealed partial class TcpClient
         {
             ReportError(c, TcpEvent.ConnnectFail, e);
         }
+    }
+
+    private string NoAddresses(Connection c)
+    {
+        GameDebug.LogInMainThread("获取GetHostAddresses失败");
+        return ReportError(c, TcpEvent.ConnnectFail, "获取GetHostAddresses失败", null);
     }
 
     private void StartConnect(Connection c, IPAddress[] addresses, int port)
@@ -75,15 +82,46 @@ public sealed partial class TcpClient
         {
             ReportError(c, TcpEvent.ConnnectFail, e);
         }
-        await ReceiveLoop(c).ConfigureAwait(false);
+        StartReceiving(c);
     }
 
     private static bool Usable(Connection c) => c.Socket is { Connected: true } && !c.Ended;
 
     private bool IsCurrent(Connection c) => ReferenceEquals(_connection, c) && Volatile.Read(ref _generation) == c.Generation;
 
-    private async Task ReceiveLoop(Connection c)
+    /// <summary>
+    /// Starts the connection's receive loop on a thread of its own; without a connected socket the loop's first
+    /// step fails at once, on this thread.
+    /// </summary>
+    private void StartReceiving(Connection c)
     {
+        if (!IsCurrent(c)) return;
+        if (!Usable(c))
+        {
+            ReportError(c, TcpEvent.Exception, "TCP Receive Error! 未与服务器建立连接", null);
+            return;
+        }
+        var thread = new Thread(static state =>
+        {
+            var (client, connection) = ((TcpClient, Connection))state!;
+            client.ReceiveLoop(connection);
+        })
+        {
+            IsBackground = true,
+            Name = "TcpClient receive",
+        };
+        thread.Start((this, c));
+    }
+
+    // The longest a receive thread waits before it looks again whether its connection is still the current one.
+    private const int PollMicroseconds = 250_000;
+    // How long a receive thread looks for more data before it sleeps (the thread pool's workers spin likewise):
+    // a reply within that time is taken without the wake-up of a sleeping thread, which costs tens of microseconds.
+    private const int SpinMicroseconds = 100;
+
+    private void ReceiveLoop(Connection c)
+    {
+        bool received = false;
         while (true)
         {
             // An old connection's loop ends quietly: its events must not reach a newer connect.
@@ -97,7 +135,12 @@ public sealed partial class TcpClient
             int n;
             try
             {
-                n = await socket.ReceiveAsync(c.Buffer, SocketFlags.None).ConfigureAwait(false);
+                // A thread waiting in poll is woken by the kernel itself; a wait inside the socket layer would be
+                // woken by its event thread, one thread hop later. Once readable, the receive completes at once.
+                bool ready = received && ReadableWithin(socket, SpinMicroseconds);
+                received = false;
+                if (!ready && !socket.Poll(PollMicroseconds, SelectMode.SelectRead)) continue;
+                n = socket.Receive(c.Buffer, SocketFlags.None);
             }
             catch (Exception e)
             {
@@ -126,60 +169,40 @@ public sealed partial class TcpClient
                 }
                 return;
             }
+            Exception? error = null;
             try
             {
                 lock (c.Parser.SyncRoot)
                 {
                     c.Parser.Receive(c.Buffer, n);
-                    while (c.Parser.Unpack(out var data) is var length and >= 0)
-                        AddReceiveMsg(TcpEvent.ReceiveMessage, length > 0 ? data : null, length);
-                }
-            }
-            catch (Exception e)
-            {
-                ReportError(c, TcpEvent.Exception, e);
-                return;
-            }
-            Array.Clear(c.Buffer, 0, n);
-        }
-    }
-
-    private async Task SendPump(Connection c)
-    {
-        while (true)
-        {
-            TcpSendMsg? msg;
-            lock (c.SendQueue)
-            {
-                if (!c.SendQueue.TryDequeue(out msg))
-                {
-                    c.Sending = false;
-                    return;
-                }
-            }
-            Exception? error = null;
-            try
-            {
-                var socket = c.Socket ?? throw new ObjectDisposedException(nameof(Socket));
-                // A send may write part of the buffer; the rest follows before the next frame starts.
-                for (int sent = 0; sent < msg.length;)
-                {
-                    int n = await socket.SendAsync(msg.data.AsMemory(sent, msg.length - sent), SocketFlags.None).ConfigureAwait(false);
-                    if (n <= 0) throw new SocketException((int)SocketError.ConnectionReset);
-                    sent += n;
+                    CutFrames(c);
                 }
             }
             catch (Exception e)
             {
                 error = e;
             }
-            finally
+            // The frames cut before a failure still come first.
+            Publish(c);
+            if (error is not null)
             {
-                TcpSendMsg.Recycle(msg);
+                ReportError(c, TcpEvent.Exception, error);
+                return;
             }
-            if (error is null) continue;
-            if (!Usable(c)) ReportError(c, TcpEvent.SendFail, "TCP OnSend Error! 没有连接到服务器", error);
-            else ReportError(c, TcpEvent.SendFail, error);
+            Array.Clear(c.Buffer, 0, n);
+            received = true;
         }
+    }
+
+    private static bool ReadableWithin(Socket socket, int microseconds)
+    {
+        long until = Stopwatch.GetTimestamp() + microseconds * Stopwatch.Frequency / 1_000_000;
+        do
+        {
+            if (socket.Poll(0, SelectMode.SelectRead)) return true;
+            Thread.SpinWait(20);
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        return false;
     }
 }

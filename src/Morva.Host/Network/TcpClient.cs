@@ -6,9 +6,10 @@ using Morva.Host.Core;
 namespace Morva.Host.Network;
 
 /// <summary>
-/// One script-owned game-server connection. Socket work runs on worker threads; every result becomes a
-/// <see cref="TcpEvent"/> in a locked queue, delivered to the script callback on the main thread by
-/// <see cref="Update"/>. Script-facing members run on the main thread.
+/// One script-owned game-server connection. Connects and sends complete on the socket layer's threads, receives
+/// on a thread of the connection's own, which cuts the frames; every result becomes a <see cref="TcpEvent"/> in a
+/// locked queue, delivered to the script callback on the main thread by <see cref="Update"/>. Script-facing
+/// members run on the main thread.
 /// </summary>
 public sealed partial class TcpClient
 {
@@ -21,15 +22,23 @@ public sealed partial class TcpClient
         public readonly TcpParser Parser = parser;
         // A buffer per connect, so a late completion of an old socket never writes into the new one's.
         public readonly byte[] Buffer = new byte[BUFFER_SIZE];
+        // The receive loop's own: the events of one receive, published at once.
+        public readonly List<TcpEventEntry> Batch = [];
+        // Under the queue's lock: the frames waiting, whether the send loop is busy, and whether it is to end.
         public readonly Queue<TcpSendMsg> SendQueue = new();
-        public volatile Socket? Socket;
+        public readonly SendSignal Wake = new();
         public bool Sending;
+        public bool SendEnded;
+        public volatile Socket? Socket;
         public volatile bool Ended;
     }
 
     private readonly TcpClientRegistry _registry;
     private readonly TcpScrambler _scrambler;
-    private readonly TcpSafeQueue<TcpReceiveMsg> recvQueue = new(2048);
+    private readonly TcpEventQueue recvQueue = new(2048);
+    // Main thread: the events taken out by the last swap, and how many of them have been delivered.
+    private List<TcpEventEntry> _delivering = new(2048);
+    private int _delivered;
     // Orders a worker's socket creation after a name lookup against a Close on the main thread.
     private readonly object _socketLock = new();
     private volatile Connection? _connection;
@@ -90,11 +99,11 @@ public sealed partial class TcpClient
     /// <summary>
     /// Starts connecting; returns null when the connect has been started, or the error text when it failed at
     /// once (the text is also queued as <see cref="TcpEvent.ConnnectFail"/>). Host names are resolved on a worker.
-    /// A used client closes its old socket first, gets a fresh parser and keeps its callback.
+    /// A used client closes its old socket first, gets a fresh parser and keeps its callback. A missing or empty
+    /// host has no address to resolve and fails at once.
     /// </summary>
-    public string? Connect(string host, int port)
+    public string? Connect(string? host, int port)
     {
-        ArgumentNullException.ThrowIfNull(host);
         // A fresh parser each time: bytes of an old stream must never prefix the new one.
         if (_connection is not null) CloseConnection();
         else tcpParser?.Release();
@@ -103,6 +112,9 @@ public sealed partial class TcpClient
         var c = new Connection(Interlocked.Increment(ref _generation), new TcpParser(_scrambler));
         tcpParser = c.Parser;
         _connection = c;
+        _ = SendLoop(c);
+        // The resolver would answer "" with this machine's own addresses.
+        if (string.IsNullOrEmpty(host)) return NoAddresses(c);
         if (IPAddress.TryParse(host, out var address))
         {
             try
@@ -117,75 +129,6 @@ public sealed partial class TcpClient
         }
         _ = ResolveAndConnect(c, host, port);
         return null;
-    }
-
-    /// <summary>
-    /// Frames, scrambles and sends a payload. Failures reach the callback later as <see cref="TcpEvent.SendFail"/>;
-    /// nothing is retried. Frames go out whole and in call order, one send in flight at a time.
-    /// </summary>
-    public void Send(ReadOnlySpan<byte> data)
-    {
-        if (data.IsEmpty)
-        {
-            GameDebug.Log("TCP Send Error ! data = null");
-            return;
-        }
-        var c = _connection;
-        if (c is null || !Usable(c))
-        {
-            QueueError(TcpEvent.SendFail, "TCP Send Error! 没有连接到服务器", null);
-            return;
-        }
-        int length = c.Parser.Pack(data, out var frame);
-        if (length <= 0 || frame is null || frame.Length < length)
-        {
-            TcpCacheBuffer.Recycle(frame);
-            int shown = length > 0 ? length : data.Length + 2;
-            QueueError(TcpEvent.SendFail, string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "参数错误，无法生成数据包: data {0} length {1}", frame?.Length ?? -1, shown), null);
-            return;
-        }
-        var msg = TcpSendMsg.Get();
-        msg.data = frame;
-        msg.length = length;
-        bool start;
-        lock (c.SendQueue)
-        {
-            c.SendQueue.Enqueue(msg);
-            start = !c.Sending;
-            c.Sending = true;
-        }
-        if (start) _ = Task.Run(() => SendPump(c));
-    }
-
-    public unsafe void Send(nint ptr, int len) => Send(new ReadOnlySpan<byte>((void*)ptr, len));
-
-    /// <summary>Delivers the queued events to the callback (the manager calls it every frame). Main thread.</summary>
-    public void Update()
-    {
-        if (isClosed) return;
-        var callback = luaCallback;
-        if (callback is null) return;
-        while (recvQueue.Dequeue() is { } msg)
-        {
-            try
-            {
-                // Close from inside the callback releases it: the rest of the pass is drained without calls.
-                if (ReferenceEquals(luaCallback, callback))
-                {
-                    bool hasData = msg.tcpEvent == TcpEvent.ReceiveMessage || msg.data is not null;
-                    callback.Invoke((int)msg.tcpEvent, msg.data is null ? default : msg.data.AsSpan(0, msg.length), hasData);
-                }
-            }
-            catch (Exception e)
-            {
-                GameDebug.LogError(e.Message);
-            }
-            finally
-            {
-                TcpReceiveMsg.Recycle(msg);
-            }
-        }
     }
 
     /// <summary>Marks the client closed and hands it to the manager, which closes it at its next pump.</summary>
@@ -219,10 +162,7 @@ public sealed partial class TcpClient
             socket = c.Socket;
             c.Socket = null;
         }
-        lock (c.SendQueue)
-        {
-            while (c.SendQueue.TryDequeue(out var pending)) TcpSendMsg.Recycle(pending);
-        }
+        EndSendLoop(c);
         if (socket is not null)
         {
             try
@@ -262,23 +202,5 @@ public sealed partial class TcpClient
         return text;
     }
 
-    private void QueueError(TcpEvent code, string text, Exception? e)
-    {
-        int count = Encoding.UTF8.GetByteCount(text);
-        var bytes = TcpCacheBuffer.Get(count);
-        if (bytes is not null) Encoding.UTF8.GetBytes(text, bytes);
-        AddReceiveMsg(code, bytes ?? [], count);
-        GameDebug.LogErrorInMainThread(text + "\n" + (e?.StackTrace ?? ""));
-    }
-
     private static string ErrorText(Exception e) => string.IsNullOrEmpty(e.Message) ? e.ToString() : e.Message;
-
-    internal void AddReceiveMsg(TcpEvent code, byte[]? data, int length)
-    {
-        var msg = TcpReceiveMsg.Get();
-        msg.tcpEvent = code;
-        msg.data = data;
-        msg.length = length;
-        recvQueue.Enqueue(msg);
-    }
 }

@@ -66,35 +66,77 @@ public sealed class TcpParser
     /// </summary>
     public int Unpack(out byte[] data)
     {
+        int n = NextFrame(out var payload);
+        if (n <= 0)
+        {
+            data = [];
+            if (n == 0) Consume(0);
+            return n;
+        }
+        data = TcpCacheBuffer.Get(n)!;
+        Take(payload, data);
+        Consume(n);
+        return n;
+    }
+
+    /// <summary>
+    /// The number of whole frames buffered, with the sum of their payload lengths in <paramref name="payloadBytes"/>,
+    /// so that the frames of one receive can be taken into one buffer.
+    /// </summary>
+    internal int WholeFrames(out int payloadBytes)
+    {
         var buffer = Alive();
-        int readPos = _readPos;
-        int available = _length - readPos;
+        int at = _readPos, frames = 0;
+        payloadBytes = 0;
+        while (_length - at >= 2)
+        {
+            int n = buffer[at] << 8 | buffer[at + 1];
+            if (_length - at < n + 2) break;
+            at += n + 2;
+            payloadBytes += n;
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>
+    /// Takes the next whole frame into <paramref name="destination"/>, unscrambled; returns its payload length, or -1
+    /// when no whole frame is buffered. The destination must hold the payload.
+    /// </summary>
+    internal int UnpackInto(Span<byte> destination)
+    {
+        int n = NextFrame(out var payload);
+        if (n > 0) Take(payload, destination);
+        if (n >= 0) Consume(n);
+        return n;
+    }
+
+    // The payload length of the next whole frame and a view of its payload, or -1 when none is whole yet.
+    private int NextFrame(out ReadOnlySpan<byte> payload)
+    {
+        var buffer = Alive();
+        int available = _length - _readPos;
+        payload = default;
         // Two header bytes are enough: an empty frame must not wait for a byte that never comes.
-        if (available < 2)
-        {
-            data = [];
-            return -1;
-        }
-        var unread = buffer.AsSpan(readPos, available);
-        int n = unread[0] << 8 | unread[1];
-        if (available < n + 2)
-        {
-            data = [];
-            return -1;
-        }
-        if (n > 0)
-        {
-            data = TcpCacheBuffer.Get(n)!;
-            // Copy and unscramble in one pass over the payload.
-            var payload = unread.Slice(2, n);
-            if (_scrambler.isEncrypt) _scrambler.ApplyTo(payload, data);
-            else payload.CopyTo(data);
-        }
-        else data = [];
-        readPos += n + 2;
+        if (available < 2) return -1;
+        int n = buffer[_readPos] << 8 | buffer[_readPos + 1];
+        if (available < n + 2) return -1;
+        payload = buffer.AsSpan(_readPos + 2, n);
+        return n;
+    }
+
+    // Copy and unscramble in one pass over the payload.
+    private void Take(ReadOnlySpan<byte> payload, Span<byte> destination)
+    {
+        if (_scrambler.isEncrypt) _scrambler.ApplyTo(payload, destination);
+        else payload.CopyTo(destination);
+    }
+
+    private void Consume(int n)
+    {
+        int readPos = _readPos + n + 2;
         if (readPos == _length) _readPos = _length = 0;
         else _readPos = readPos;
-        return n;
     }
 
     public static int ReadLength(byte[] data, int index) => data[index] * 256 + data[index + 1];

@@ -1,3 +1,4 @@
+using Morva.Devices;
 using Morva.Engine;
 
 namespace Morva.Render;
@@ -37,7 +38,23 @@ public sealed class CameraPass : IFrameRenderer
         device.SetTarget(null);
         device.SetScissor(null);
         device.SetViewport(new Rect(0, 0, window.Width, window.Height));
+        try { DrawScreenOverlays(device); } catch (Exception e) { World.Report(e); }
         Overlay.Draw(device, window.Width, window.Height);
+    }
+
+    /// <summary>The device stand-ins' full-screen layers (movie, web view), newest last so it lies on top.</summary>
+    private static void DrawScreenOverlays(IRenderDevice device)
+    {
+        var visible = ScreenOverlays.Visible;
+        for (int i = 0; i < visible.Count; i++) DrawScreenOverlay(device, visible[i]);
+    }
+
+    // Its own method: the measuring closure captures the device, and a frame without overlays must not allocate it.
+    private static void DrawScreenOverlay(IRenderDevice device, IScreenOverlay o)
+    {
+        device.FillRect(ScreenOverlays.TopLeftRect(o), o.Fill);
+        foreach (var p in ScreenOverlays.LayoutText(o, (t, s) => device.MeasureText(t, s).x))
+            device.DrawText(p.Text, p.X, p.YFromTop, p.Size, p.Color);
     }
 
     /// <summary>Draws one camera into its target (the screen when it has none) and leaves that target set.</summary>

@@ -24,6 +24,9 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.Equal("Movies/cgintro.mp4", overlay.Lines[0].Text);
         run.Frame(1.5);
         Assert.True(movie.keepWaiting);
+        var device = (Morva.Render.HeadlessRenderDevice)run.Window.Device;
+        Assert.Contains(device.LastFrameFills, f => f.Color == Color.black && f.Rect.width == Screen.width);
+        Assert.Contains("Movies/cgintro.mp4", device.LastFrameText);
 
         run.Frame(0.6);
         Assert.False(movie.keepWaiting);

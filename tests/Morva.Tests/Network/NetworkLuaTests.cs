@@ -44,6 +44,62 @@ public class NetworkLuaTests : NetworkTest
     }
 
     [Fact]
+    public async Task Frames_reach_the_script_without_a_managed_allocation_per_frame()
+    {
+        using var run = new EngineRun();
+        await using var server = GameServer.Start();
+        var manager = NetworkManager.CreateInstance();
+        using var lua = NewState();
+        lua.DoString($$"""
+            count, bytes, last = 0, 0, nil
+            client = TcpClient.New()
+            client:SetCallback(function(code, data)
+              if code == 255 then count = count + 1; bytes = bytes + #data; last = data end
+            end)
+            client:Connect('127.0.0.1', {{server.Port}})
+            """);
+        Assert.True(NetworkFixtures.WaitUntil(() => server.ConnectionCount == 1, 10000, manager.CallUpdate));
+        var client = manager.Clients.Live.Single();
+        var payloads = Enumerable.Range(0, 300).Select(i => Enumerable.Repeat((byte)i, 64).ToArray()).ToArray();
+        long allocated = 0;
+        for (int round = 1; round <= 2; round++)
+        {
+            await server.SendFramesAsync(payloads);
+            Assert.True(NetworkFixtures.WaitUntil(() => client.QueuedEvents >= payloads.Length));
+            // The first round grows the queues; the second is the steady flow. The await may have moved the test
+            // to a thread that has yet to make its buffer cache.
+            TcpCacheBuffer.Recycle(TcpCacheBuffer.Get(1));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            manager.CallUpdate();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(round * payloads.Length, lua.Eval<int>("count"));
+        }
+        Assert.Equal(2 * 300 * 64, lua.Eval<int>("bytes"));
+        Assert.True(lua.Eval<bool>("last == string.rep(string.char(43), 64)"));
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated delivering {payloads.Length} frames");
+    }
+
+    [Theory]
+    [InlineData("nil")]
+    [InlineData("''")]
+    public void A_missing_or_empty_host_fails_at_once_and_reports_it(string host)
+    {
+        using var run = new EngineRun();
+        var manager = NetworkManager.CreateInstance();
+        using var lua = NewState();
+        lua.DoString($$"""
+            events = {}
+            client = TcpClient.New()
+            client:SetCallback(function(code, data) events[#events + 1] = code .. ':' .. tostring(data) end)
+            connectResult = client:Connect({{host}}, 80)
+            """);
+        Assert.Equal("获取GetHostAddresses失败", lua.Eval<string>("connectResult"));
+        manager.CallUpdate();
+        Assert.Equal("2:获取GetHostAddresses失败", lua.Eval<string>("table.concat(events, ',')"));
+        Assert.False(lua.Eval<bool>("client:IsConnected()"));
+    }
+
+    [Fact]
     public async Task A_script_error_in_the_callback_is_logged_and_a_close_from_it_stops_the_pass()
     {
         using var run = new EngineRun();

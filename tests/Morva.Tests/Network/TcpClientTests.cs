@@ -92,6 +92,18 @@ public class TcpClientTests : NetworkTest
     }
 
     [Fact]
+    public async Task Frames_of_one_receive_keep_their_own_bytes_and_an_empty_frame_is_an_empty_string()
+    {
+        await using var rig = new Rig();
+        rig.Connected();
+        Assert.True(await rig.Server.WaitConnectionsAsync(1, Long));
+        byte[][] payloads = ["ab"u8.ToArray(), [], Enumerable.Range(0, 300).Select(i => (byte)i).ToArray(), "c"u8.ToArray()];
+        await rig.Server.SendFramesAsync(payloads);
+        rig.PumpUntil(() => rig.Callback.Messages.Length == 4);
+        Assert.Equal(payloads, rig.Callback.Messages);
+    }
+
+    [Fact]
     public async Task Many_large_sends_go_out_whole_and_in_call_order()
     {
         await using var rig = new Rig();
@@ -101,6 +113,27 @@ public class TcpClientTests : NetworkTest
         foreach (var p in sent) rig.Client.Send(p);
         Assert.True(await rig.Server.WaitReceivedAsync(40, Long));
         Assert.Equal(sent, rig.Server.Received);
+        rig.Pump();
+        Assert.Equal([1], rig.Callback.Codes);
+    }
+
+    [Fact]
+    public async Task A_send_on_an_idle_connection_allocates_nothing()
+    {
+        await using var rig = new Rig();
+        rig.Server.Echo = false;
+        rig.Connected();
+        long allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Client.Send("idle"u8);
+            // The first sends warm the socket and the pools up.
+            if (i >= 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            // Waiting without an await keeps the loop on one thread, whose allocations are the ones counted.
+            Assert.True(NetworkFixtures.WaitUntil(() => rig.Server.Received.Count > i));
+        }
+        Assert.True(allocated < 512, $"{allocated} bytes allocated by 40 sends");
         rig.Pump();
         Assert.Equal([1], rig.Callback.Codes);
     }
@@ -273,10 +306,26 @@ public class TcpClientTests : NetworkTest
     }
 
     [Fact]
-    public async Task A_server_that_refuses_leaves_the_client_unconnected_with_an_event()
+    public async Task A_refusing_server_refuses_the_connect_and_takes_connections_again_after()
     {
         await using var rig = new Rig();
         rig.Server.Refuse = true;
+        Assert.Null(rig.Client.Connect("127.0.0.1", rig.Server.Port));
+        rig.PumpUntil(() => rig.Callback.Events.Count >= 2);
+        Assert.Equal([2, 6], rig.Callback.Codes);
+        Assert.Equal("TCP Receive Error! 未与服务器建立连接", rig.Callback.Text(1));
+        Assert.Equal(0, rig.Server.AcceptedCount);
+
+        rig.Server.Refuse = false;
+        rig.Connected();
+        Assert.Equal(1, rig.Server.AcceptedCount);
+    }
+
+    [Fact]
+    public async Task A_server_that_resets_on_accept_leaves_the_client_unconnected_with_an_event()
+    {
+        await using var rig = new Rig();
+        rig.Server.ResetOnAccept = true;
         Assert.Null(rig.Client.Connect("127.0.0.1", rig.Server.Port));
         rig.PumpUntil(() => rig.Callback.Codes.Any(c => c is 2 or 6 or 7));
         Assert.False(rig.Client.IsConnected());

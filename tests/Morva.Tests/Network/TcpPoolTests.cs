@@ -53,6 +53,45 @@ public class TcpPoolTests : NetworkTest
     }
 
     [Fact]
+    public void A_second_recycle_from_another_thread_is_caught()
+    {
+        var bytes = TcpCacheBuffer.Get(2048)!;
+        Assert.True(TcpCacheBuffer.Recycle(bytes));
+        bool second = true;
+        var other = new Thread(() => second = TcpCacheBuffer.Recycle(bytes));
+        other.Start();
+        other.Join();
+        Assert.False(second);
+        var a = TcpCacheBuffer.Get(2048);
+        var b = TcpCacheBuffer.Get(2048);
+        Assert.NotSame(a, b);
+        TcpCacheBuffer.Recycle(a);
+        TcpCacheBuffer.Recycle(b);
+    }
+
+    [Fact]
+    public void Buffers_parked_by_a_thread_that_ended_are_handed_out_again()
+    {
+        var parked = new List<byte[]>();
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 4; i++) parked.Add(TcpCacheBuffer.Get(3000)!);
+            foreach (var bytes in parked) TcpCacheBuffer.Recycle(bytes);
+        });
+        worker.Start();
+        worker.Join();
+        worker = null;
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var taken = Enumerable.Range(0, 300).Select(_ => TcpCacheBuffer.Get(3000)!).ToList();
+        Assert.All(parked, p => Assert.Contains(taken, t => ReferenceEquals(t, p)));
+        foreach (var bytes in taken) TcpCacheBuffer.Recycle(bytes);
+    }
+
+    [Fact]
     public void Records_come_back_reset_and_a_second_recycle_is_ignored()
     {
         var msg = TcpReceiveMsg.Get();
