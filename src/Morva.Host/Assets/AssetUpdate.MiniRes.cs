@@ -25,6 +25,10 @@ public sealed partial class AssetUpdate
     private long _remainMiniResSize;
     private Coroutine? _upgradeTotalResTask;
 
+    /// <summary>Stand-ins for the loader's own tests: a fixed list of missing bundles and a downloader.</summary>
+    internal HashSet<string>? _missingMiniRes;
+    internal Func<AssetLoadRequest, Action, bool>? _miniResDownloader;
+
     public event Action? OnMinResUpdateBegin;
     public event Action? OnMinResUpdateFinish;
 
@@ -47,7 +51,8 @@ public sealed partial class AssetUpdate
     }
 
     /// <summary>Whether the small-install list names the bundle.</summary>
-    public bool ValidateMiniRes(string bundleName) => _miniResConfig?.replaceResConfig.ContainsKey(bundleName) == true;
+    public bool ValidateMiniRes(string bundleName) =>
+        _missingMiniRes?.Contains(bundleName) ?? _miniResConfig?.replaceResConfig.ContainsKey(bundleName) == true;
 
     /// <summary>The list's replacement key for the bundle ("" when it has none); false without a list or entry.</summary>
     public bool TryGetReplaceRes(string bundleName, out string replaceKey)
@@ -64,6 +69,13 @@ public sealed partial class AssetUpdate
     /// False (and no call) when the download is not allowed now or the bundle has no manifest entry: the loader
     /// then fails its request.
     /// </summary>
+    public bool SlientDownloadMiniRes(AssetLoadRequest loadRequest, Action onFinish)
+    {
+        ArgumentNullException.ThrowIfNull(loadRequest);
+        return _miniResDownloader?.Invoke(loadRequest, onFinish) ?? SlientDownloadMiniRes(loadRequest.bundleName, onFinish);
+    }
+
+    /// <summary>As <see cref="SlientDownloadMiniRes(AssetLoadRequest, Action)"/> for a bundle name.</summary>
     public bool SlientDownloadMiniRes(string bundleName, Action onFinish)
     {
         ArgumentNullException.ThrowIfNull(onFinish);

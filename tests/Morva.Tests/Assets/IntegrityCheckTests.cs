@@ -123,5 +123,14 @@ public sealed class IntegrityCheckTests
         cdn.Update.MarkCleanUpResFlag();
         cdn.Update.DoApplicationQuit();
         Assert.Empty(Directory.EnumerateFileSystemEntries(cdn.Persistent));
+
+        AssetManager.ResLoadMode = LoadMode.EditorLocal;
+        try
+        {
+            cdn.Update._curResConfig = new ResConfig { Version = 44 };
+            cdn.Update.DoApplicationQuit();
+            Assert.Empty(Directory.EnumerateFileSystemEntries(cdn.Persistent));
+        }
+        finally { AssetManager.ResLoadMode = LoadMode.Assetbundle; }
     }
 }
