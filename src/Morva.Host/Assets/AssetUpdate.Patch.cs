@@ -12,7 +12,7 @@ public sealed partial class AssetUpdate
     // A kill mid-batch then re-downloads at most this much time's worth of bundles.
     private const double SaveEverySeconds = 2;
 
-    private ResConfig? _latestResConfig;
+    internal ResConfig? _latestResConfig;
     private int _finishedCount;
     private int _downloadingCount;
     private long _remainingSize;
@@ -96,7 +96,14 @@ public sealed partial class AssetUpdate
         var current = _curResConfig!;
         if (resPatchInfo.CurVer != current.Version)
         {
-            GameDebug.LogError("取得的patchInfo与本地resConfig版本号不一致，可能生成patchInfo流程有问题，请检查");
+            const string stale = "取得的patchInfo与本地resConfig版本号不一致，可能生成patchInfo流程有问题，请检查";
+            GameDebug.LogError(stale);
+            if (_latestResConfig is null || _latestResConfig.Version != resPatchInfo.EndVer)
+            {
+                // Nothing to make the patch again from: failing beats reporting a patch as applied.
+                ThrowFatalException(stale);
+                return;
+            }
             var again = GeneratePatchInfo(current, _latestResConfig);
             if (again is null)
             {

@@ -147,6 +147,44 @@ public sealed class BundlePatchTests
     }
 
     [Fact]
+    public void A_bundle_that_cannot_be_written_is_fatal_and_the_batch_still_ends_and_saves()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        Layout(cdn);
+        // A folder where the bundle's file must go: the rename over it fails.
+        Directory.CreateDirectory(Path.Combine(GameResPath.bundleRoot, "map", "m2_5", "in-the-way"));
+        bool ended = false;
+        cdn.Update.OnFinishResUpdate += () => ended = true;
+        Assert.False(cdn.Complete(done => cdn.Update.UpdateGameRes(done)));
+        Assert.True(cdn.RunUntil(() => ended), "the batch reaches its end after the error");
+        Assert.StartsWith("Save Asset Error: " + Path.Combine(GameResPath.bundleRoot, "map/m2_5"), Assert.Single(cdn.Fatal), StringComparison.Ordinal);
+        var saved = Saved(cdn);
+        Assert.Equal(1, saved.Version);
+        Assert.NotNull(saved.GetResInfo("map/m1"));
+        Assert.Null(saved.GetResInfo("map/m2"));
+    }
+
+    [Fact]
+    public void A_patch_made_against_another_version_is_made_again_against_the_persistent_manifest()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        var (next, _) = Layout(cdn);
+        var stale = AssetUpdate.GeneratePatchInfo(new ResConfig { Version = 0 }, next)!;
+        Assert.False(cdn.Complete(done => cdn.Update.StartDownloadRes(stale, done)));
+        Assert.Single(cdn.Fatal);
+
+        cdn.Fatal.Clear();
+        cdn.Update.Setup(new List<string> { cdn.Servers[0].Url(CdnFixture.RootPath) });
+        cdn.Update._latestResConfig = next;
+        Assert.True(cdn.Complete(done => cdn.Update.StartDownloadRes(stale, done), out var fatal), fatal);
+        Assert.Null(Saved(cdn).GetResInfo("ui/removed"));
+        Assert.False(File.Exists(Path.Combine(GameResPath.bundleRoot, "ui/removed_1")));
+        Assert.Equal(2, Saved(cdn).Version);
+    }
+
+    [Fact]
     public void A_current_manifest_needs_no_fetch_and_an_equal_version_no_download()
     {
         using var run = new EngineRun();
