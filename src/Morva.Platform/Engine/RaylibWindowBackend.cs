@@ -9,7 +9,7 @@ namespace Morva.Engine;
 /// </summary>
 public sealed class RaylibWindowBackend : IWindowBackend
 {
-    public const string DefaultFontPath = RaylibRenderDevice.DefaultFontPath;
+    public const string DefaultFontPath = Morva.Render.Font.DefaultFontPath;
 
     private readonly RaylibRenderDevice _device;
     private string? _capturePath;

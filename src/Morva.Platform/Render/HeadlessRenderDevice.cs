@@ -20,7 +20,7 @@ public sealed record DrawRecord(
 /// <summary>
 /// The render device without a GPU: every draw is recorded with its camera, material, queue, placement,
 /// clip and target, so geometry and ordering can be checked; there are no pixels to read back. Overlay
-/// text is measured with a fixed-advance estimate. Main thread only.
+/// text is measured in the glyphs the window's device would draw. Main thread only.
 /// </summary>
 public sealed class HeadlessRenderDevice : IRenderDevice
 {
@@ -35,7 +35,14 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     private Rect? _scissor;
     private int _screenWidth = 960, _screenHeight = 600;
 
-    public HeadlessRenderDevice() => RenderDevices.Add(this);
+    private readonly OverlayText _overlayText;
+
+    /// <param name="fontPath">A font file for overlay text in place of <see cref="Font.Default"/>; null for the default.</param>
+    public HeadlessRenderDevice(string? fontPath = null)
+    {
+        _overlayText = new OverlayText(fontPath);
+        RenderDevices.Add(this);
+    }
 
     /// <summary>The draws of the last finished frame, in the order they were made.</summary>
     public IReadOnlyList<DrawRecord> LastFrameDraws => _last;
@@ -99,12 +106,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     public void DrawText(string text, float x, float y, float size, Color color) => _frameText.Add(text);
 
-    public Vector2 MeasureText(string text, float size)
-    {
-        float w = 0;
-        foreach (var c in text) w += c < 0x2E80 ? size * 0.55f : size;
-        return new Vector2(w, size);
-    }
+    public Vector2 MeasureText(string text, float size) => _overlayText.Measure(text, size);
 
     public bool ReadPixels(Rect area, Color32[] destination) => false;
 

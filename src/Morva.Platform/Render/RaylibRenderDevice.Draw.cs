@@ -180,6 +180,7 @@ public sealed partial class RaylibRenderDevice
         var program = ProgramOf(kind);
         _program = program;
         Raylib.BeginShaderMode(program.Shader);
+        _textBound = false;
         var shader = program.Shader;
 
         var tint = material.HasProperty("_Color") || material.TryGetVector("_Color", out _) ? (Vector4)material.color : Vector4.one;

@@ -1,28 +1,23 @@
-using System.Numerics;
 using Morva.Engine;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 
 namespace Morva.Render;
 
-// Overlay drawing: filled rectangles, and text through Raylib's own font path, with glyphs loaded as texts need them. The dynamic
-// font replaces this: DrawText and MeasureText then lay out glyphs of Font.Default and draw them as
-// a mesh with the "Unlit/Text" material, and this file goes.
+// Overlay drawing over the screen in top-left pixels: filled rectangles through Raylib's shapes, and
+// text as quads of the dynamic font's atlas drawn with the text program.
 public sealed partial class RaylibRenderDevice
 {
-    public const string DefaultFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
-    private const int FontBaseSize = 48;
-
-    private readonly string _fontPath;
-    private readonly SortedSet<int> _codepoints = new();
-    private RlFont _font;
-    private bool _fontLoaded;
-    private bool _fontMissingReported;
+    private readonly OverlayText _overlayText;
     private bool _in2D = true;
+    // Whether the text program and the atlas are bound for overlay glyphs, and which atlas state was uploaded.
+    private bool _textBound;
+    private Texture2D? _textAtlas;
+    private int _textAtlasVersion;
 
     public void FillRect(Rect fromTopLeft, Engine.Color color)
     {
         if (!_in2D) RestoreScreen2D();
+        if (_textBound) UnbindText();
         EndPrimitive();
         Color32 c = color;
         Raylib.DrawRectangleRec(new Rectangle(fromTopLeft.x, fromTopLeft.y, fromTopLeft.width, fromTopLeft.height), (Raylib_cs.Color)c);
@@ -30,48 +25,68 @@ public sealed partial class RaylibRenderDevice
 
     public void DrawText(string text, float x, float y, float size, Engine.Color color)
     {
+        if (string.IsNullOrEmpty(text) || OverlayText.PixelSize(size) == 0) return;
+        var font = _overlayText.Font;
+        if (font is null) return;
         if (!_in2D) RestoreScreen2D();
+        font.RequestCharactersInTexture(text, OverlayText.PixelSize(size));
+        BindText(font.atlasTexture);
+        var sink = new GlyphQuads(this, color);
+        _overlayText.Layout(text, x, y, size, ref sink);
+    }
+
+    public Engine.Vector2 MeasureText(string text, float size) => _overlayText.Measure(text, size);
+
+    /// <summary>Makes the batch draw with the text program and the atlas as it is now.</summary>
+    private void BindText(Texture2D atlas)
+    {
+        // Quads already in the batch sample the atlas as it was: draw them before it is uploaded again.
+        if (!ReferenceEquals(atlas, _textAtlas) || atlas.version != _textAtlasVersion) Flush();
+        if (!_textBound)
+        {
+            Flush();
+            var program = ProgramOf(ShaderKind.Text);
+            Raylib.BeginShaderMode(program.Shader);
+            SetVec4(program.Shader, program.Tint, Vector4.one);
+            SetVec4(program.Shader, program.ClipArgs, new Vector4(1000f, 1000f, 0f, 0f));
+            // A mesh drawn after the text must set its own program and material again.
+            ResetState();
+            _textBound = true;
+        }
+        // Drawing the batch resets its texture, so it is named for every line (free when it is current).
         EndPrimitive();
-        EnsureGlyphs(text);
-        var font = _fontLoaded ? _font : Raylib.GetFontDefault();
-        Color32 c = color;
-        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(x, y), size, size / 16f, (Raylib_cs.Color)c);
+        uint id = TextureId(atlas);
+        Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
+        _textAtlas = atlas;
+        _textAtlasVersion = atlas.version;
     }
 
-    public Engine.Vector2 MeasureText(string text, float size)
+    /// <summary>Back to Raylib's default program for its own 2D drawing.</summary>
+    private void UnbindText()
     {
-        EnsureGlyphs(text);
-        var font = _fontLoaded ? _font : Raylib.GetFontDefault();
-        var s = Raylib.MeasureTextEx(font, text, size, size / 16f);
-        return new Engine.Vector2(s.X, s.Y);
+        Flush();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        _textBound = false;
     }
 
-    private void EnsureGlyphs(string text)
+    private void GlyphQuad(in CharacterInfo g, float x0, float yTop, float x1, float yBottom, Color32 c)
     {
-        bool added = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-            added |= _codepoints.Add(cp);
-        }
-        if (_fontLoaded && !added) return;
-        if (!File.Exists(_fontPath))
-        {
-            if (!_fontMissingReported) Debug.LogWarning($"font {_fontPath} is missing; CJK text will not show");
-            _fontMissingReported = true;
-            return;
-        }
-        UnloadFont();
-        var points = _codepoints.ToArray();
-        _font = Raylib.LoadFontEx(_fontPath, FontBaseSize, points, points.Length);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        _fontLoaded = true;
+        Room(4, Quads);
+        RlglVertices.rlColor4ub(c.r, c.g, c.b, c.a);
+        RlglVertices.rlTexCoord2f(g.uvTopLeft.x, g.uvTopLeft.y);
+        RlglVertices.rlVertex3f(x0, yTop, 0);
+        RlglVertices.rlTexCoord2f(g.uvBottomLeft.x, g.uvBottomLeft.y);
+        RlglVertices.rlVertex3f(x0, yBottom, 0);
+        RlglVertices.rlTexCoord2f(g.uvBottomRight.x, g.uvBottomRight.y);
+        RlglVertices.rlVertex3f(x1, yBottom, 0);
+        RlglVertices.rlTexCoord2f(g.uvTopRight.x, g.uvTopRight.y);
+        RlglVertices.rlVertex3f(x1, yTop, 0);
     }
 
-    private void UnloadFont()
+    private readonly struct GlyphQuads(RaylibRenderDevice device, Color32 color) : IGlyphSink
     {
-        if (!_fontLoaded) return;
-        Raylib.UnloadFont(_font);
-        _fontLoaded = false;
+        public void Glyph(in CharacterInfo info, float x0, float yTop, float x1, float yBottom) =>
+            device.GlyphQuad(info, x0, yTop, x1, yBottom, color);
     }
 }

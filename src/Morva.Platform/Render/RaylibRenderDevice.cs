@@ -30,10 +30,10 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private unsafe RenderBatch* _batch;
 
+    /// <param name="fontPath">A font file for overlay text in place of <see cref="Font.Default"/>; null for the default.</param>
     public unsafe RaylibRenderDevice(string? fontPath = null)
     {
-        _fontPath = fontPath ?? DefaultFontPath;
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        _overlayText = new OverlayText(fontPath);
         // rlgl's own batch wires its vertex arrays to the default program, which has no normal: the
         // normal slot our programs read would stay unbound. A batch made while one of ours is
         // current wires all four attributes (Raylib's own drawing ignores the normal); the lightmapped
@@ -243,6 +243,7 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndShaderMode();
+        _textBound = false;
         ResetState();
         _in2D = true;
     }
@@ -276,6 +277,5 @@ public sealed partial class RaylibRenderDevice : IRenderDevice, IDisposable
         _textures.Clear();
         _targets.Clear();
         UnloadPrograms();
-        UnloadFont();
     }
 }

@@ -1,10 +1,13 @@
 using System.Text;
 using Morva.Engine;
 using Morva.Render;
+using Morva.Tests.Engine;
 
 namespace Morva.Tests.Render;
 
-// One class, so the fonts' FreeType work stays on one thread at a time, as on the main thread.
+// In the engine's collection, so the fonts' FreeType work stays on one thread at a time, as on the
+// main thread: the headless device measures overlay text in the default font too.
+[Collection(EngineCollection.Name)]
 public class FontTests
 {
     private const string DejaVuSans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

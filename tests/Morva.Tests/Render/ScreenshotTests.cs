@@ -6,7 +6,7 @@ namespace Morva.Tests.Render;
 
 /// <summary>Scenes drawn in a real window (scripts/test provides a virtual display) and checked by their pixels.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class ScreenshotTests : IDisposable
+public sealed partial class ScreenshotTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-render-");
     private readonly RaylibWindowBackend _window;
