@@ -162,3 +162,37 @@ public class VexilEditDialogTests
         Assert.Equal(24, VexilTextEntry.TextSize(input));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class VexilEditDialogLuaTests
+{
+    [Fact]
+    public void Scripts_set_the_callbacks_through_the_delegate_constructors_and_hear_the_dialog()
+    {
+        using var run = new EngineRun();
+        using var lua = new Morva.Lua.LuaState();
+        PlatformLuaBindings.Register(lua);
+        try
+        {
+            lua.DoString("""
+                heard = {}
+                VexilEditDialog.onInputTextChanged = VexilEditDialog_OnInputTextChangedDelegate(function(t) heard[#heard + 1] = 'text:' .. t end)
+                VexilEditDialog.onInputCover = VexilEditDialog_OnInputCoverDelegate(function() heard[#heard + 1] = 'cover' end)
+                VexilEditDialog.onInputValidate = VexilEditDialog_OnInputValidateDelegate(function(t) return string.upper(t) end)
+                VexilEditDialog.OnDialogShow()
+                VexilEditDialog.OnInputTextChanged('abc')
+                validated = VexilEditDialog.InputValidate('xy')
+                state = VexilEditDialog.currentState
+                function __r() return table.concat(heard, ';') .. '|' .. validated .. '|' .. state end
+                """);
+
+            Assert.Equal("cover;text:abc|XY|1", lua.GetFunction("__r")!.Invoke<string>());
+            Assert.Equal("QQ", VexilEditDialog.InputValidate("qq"));
+        }
+        finally
+        {
+            VexilEditDialog.ClearCallbacks();
+            VexilEditDialog.currentState = VexilEditDialog.State.Hide;
+        }
+    }
+}
