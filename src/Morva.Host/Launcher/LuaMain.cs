@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Morva.Engine;
+using Morva.Host.Assets;
 using Morva.Host.Channel;
 using Morva.Host.Core;
 using Morva.Host.Media;
@@ -127,7 +128,7 @@ public sealed partial class LuaMain : Behaviour
         Mark("voice");
         QiniuCloud.CallUpdate();
         Mark("resource");
-        // The resource manager's step joins here once the asset loader is in; it has nothing to do yet.
+        ResourceManager.CallUpdate();
         // A script error leaves here, so that frame's collect is skipped; the next frame runs it again.
         luaUpdate?.Call(Time.deltaTime);
         Mark("collect");
