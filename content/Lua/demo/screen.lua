@@ -1,0 +1,82 @@
+-- The demo's first screen, built from the template "UI/DemoMain.prefab" under the UI root.
+local Screen = {}
+Screen.__index = Screen
+
+local TemplatePath = "UI/DemoMain.prefab"
+
+local function label(root, path)
+  local t = root.transform:Find(path)
+  return t and t.gameObject:GetComponent("UILabel")
+end
+
+-- The template's labels carry no font; they take the launcher's, the default of this host.
+local function fontOfLauncher()
+  local launcher = GameObject.Find("GameLauncherView")
+  local tips = launcher and launcher.transform:Find("tipsLbl")
+  local l = tips and tips.gameObject:GetComponent("UILabel")
+  return l and l.trueTypeFont
+end
+
+local function giveFont(go, font)
+  local l = go:GetComponent("UILabel")
+  if l and font then l.trueTypeFont = font end
+  for i = 0, go.transform.childCount - 1 do giveFont(go.transform:GetChild(i).gameObject, font) end
+end
+
+local function onClick(root, path, fn)
+  local t = root.transform:Find(path)
+  if t then t.gameObject:GetComponent("UIButton").onClick:Add(fn) end
+end
+
+function Screen.open()
+  local parent = GameObject.Find("GameRoot/UIRoot")
+  local template = ResourceManager.Load(TemplatePath)
+  local go = UITools.AddChild(parent, template)
+  go.name = "DemoMain"
+  giveFont(go, fontOfLauncher())
+  local self = setmetatable({ go = go, toastLeft = 0, clicks = 0 }, Screen)
+  self.frameLabel = label(go, "FrameLbl")
+  self.infoLabel = label(go, "Info")
+  self.toastGo = go.transform:Find("Toast").gameObject
+  self.toastLabel = label(go, "Toast/Label")
+  onClick(go, "TipBtn", function()
+    self.clicks = self.clicks + 1
+    main.tip("你好，冒险者！第 " .. self.clicks .. " 次")
+  end)
+  onClick(go, "DialogBtn", function() self:openDialog() end)
+  onClick(go, "QuitBtn", function() Utils.ExitGame() end)
+  return self
+end
+
+-- The host's confirm window when the scripts can reach it; a toast says so otherwise.
+function Screen:openDialog()
+  if ProxyWindowModule and ProxyWindowModule.OpenConfirmWindow then
+    ProxyWindowModule.OpenConfirmWindow("这是宿主的对话框。\n要继续冒险吗？", "", function() main.tip("继续冒险") end,
+      function() main.tip("稍后再来") end)
+  else
+    main.tip("对话框模块尚未接入")
+  end
+end
+
+function Screen:info(text)
+  if self.infoLabel then self.infoLabel.text = text end
+end
+
+function Screen:toast(text, seconds)
+  self.toastLabel.text = text
+  self.toastGo:SetActive(true)
+  self.toastLeft = seconds
+end
+
+function Screen:onWidgetEvent(kind, go)
+end
+
+function Screen:update(dt, frames)
+  if self.frameLabel then self.frameLabel.text = "帧 " .. frames end
+  if self.toastLeft > 0 then
+    self.toastLeft = self.toastLeft - dt
+    if self.toastLeft <= 0 then self.toastGo:SetActive(false) end
+  end
+end
+
+return Screen

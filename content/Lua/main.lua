@@ -1,0 +1,43 @@
+-- The demo game: its first screen, a toast and a frame counter. The host calls start once, then
+-- update and lateupdate every frame, and pause on the way back from the background.
+local cjson = require "cjson"
+local Screen = require "demo/screen"
+
+local M = {}
+main = M
+
+local frames = 0
+local screen
+
+-- A short message at the bottom of the first screen, gone after two seconds.
+function M.tip(text)
+  if screen then screen:toast(tostring(text), 2) end
+end
+
+local function checkJson()
+  local decoded = cjson.decode(cjson.encode({ game = "morva", level = 1 }))
+  return decoded.game == "morva" and decoded.level == 1
+end
+
+function M.start()
+  Utils.SetGlobalEventHanlder(function(kind, go)
+    if screen then screen:onWidgetEvent(kind, go) end
+  end)
+  screen = Screen.open()
+  screen:info("cjson " .. (checkJson() and "正常" or "异常") .. " · 版本 " .. Utils.GetAppVersion())
+  Utils.HideGameLoading()
+end
+
+function M.update(dt)
+  frames = frames + 1
+  if screen then screen:update(dt, frames) end
+end
+
+function M.lateupdate(dt)
+end
+
+function M.pause(paused, seconds)
+  if not paused and screen then M.tip("欢迎回来") end
+end
+
+return M

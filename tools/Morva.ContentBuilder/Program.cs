@@ -1,0 +1,58 @@
+using Morva.Engine;
+
+namespace Morva.ContentBuilder;
+
+/// <summary><c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]</c>: builds the packaged data (and a CDN tree).</summary>
+public static class Program
+{
+    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]";
+
+    public static int Main(string[] args)
+    {
+        string content = "content";
+        string? output = null, cdn = null, cdnUrl = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--content": content = Next(); break;
+                    case "--out": output = Next(); break;
+                    case "--cdn": cdn = Next(); break;
+                    case "--cdn-url": cdnUrl = Next(); break;
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message + "\n" + Usage);
+                return 2;
+            }
+        }
+        if (output is null || (cdn is null) != (cdnUrl is null))
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        using var window = new HeadlessWindowBackend();
+        FrameLoop.Start(window);
+        try
+        {
+            var manifest = ContentBuild.Run(content, output);
+            Console.WriteLine($"packaged data: {output} ({manifest.Manifest.Count} bundles, resource version {manifest.Version})");
+            if (cdn is not null)
+            {
+                ContentBuild.WriteCdn(content, output, cdn, cdnUrl!);
+                Console.WriteLine($"CDN tree: {cdn} for {cdnUrl}");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine("content builder: " + e.Message);
+            return 1;
+        }
+    }
+}
