@@ -3,6 +3,8 @@ SHELL := /bin/bash
 DOTNET ?= dotnet
 CONFIG ?= Debug
 ARGS ?=
+APP_OUT := src/Morva.App/bin/$(CONFIG)/net10.0
+DEV_PORT ?= 18479
 
 .PHONY: deps build run test bench content clean
 
@@ -12,8 +14,8 @@ deps:
 build: deps
 	$(DOTNET) build Morva.slnx -c $(CONFIG) -nologo -v quiet
 
-run: build
-	@bash scripts/run-app $(ARGS)
+run: content
+	@MORVA_DEV_PORT=$(DEV_PORT) MORVA_CDN=$(APP_OUT)/devcdn bash scripts/run-app $(ARGS)
 
 test: build
 	@bash scripts/test
@@ -22,6 +24,8 @@ bench: deps
 	$(DOTNET) run -c Release --project bench/Morva.Bench -- $(or $(BENCH),all)
 
 content: build
+	$(DOTNET) tools/Morva.ContentBuilder/bin/$(CONFIG)/net10.0/Morva.ContentBuilder.dll --content content \
+		--out $(APP_OUT)/gamedata --cdn $(APP_OUT)/devcdn --cdn-url http://127.0.0.1:$(DEV_PORT)
 
 clean:
 	$(DOTNET) clean Morva.slnx -nologo -v quiet

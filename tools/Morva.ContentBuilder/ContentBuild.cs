@@ -89,7 +89,7 @@ public static partial class ContentBuild
             bool needsWhite = false;
             foreach (var (path, source) in group)
             {
-                var entry = AssetNameInfo.ParseAssetPath(path).assetName;
+                var entry = Path.GetFileNameWithoutExtension(AssetNameInfo.ParseAssetPath(path).assetName);
                 if (source.StartsWith('@'))
                 {
                     var go = BuildScreen(source[1..]);

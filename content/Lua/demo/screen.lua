@@ -72,7 +72,7 @@ function Screen:onWidgetEvent(kind, go)
 end
 
 function Screen:update(dt, frames)
-  if self.frameLabel then self.frameLabel.text = "帧 " .. frames end
+  if self.frameLabel then self.frameLabel.text = "Frame " .. frames end
   if self.toastLeft > 0 then
     self.toastLeft = self.toastLeft - dt
     if self.toastLeft <= 0 then self.toastGo:SetActive(false) end

@@ -37,6 +37,9 @@ public sealed class SPSDK
     /// <summary>Tells the activity that the host is ready ("AfterInit"); guarded, nothing off Android.</summary>
     public static void Setup() => AndroidAPI.CallStatic(Sdk_Class, "AfterInit");
 
+    /// <summary>Tells the Android side that the engine side has started; nothing off Android.</summary>
+    public static void VexilInitFinish() => AndroidAPI.CallStatic(Sdk_Class, "VexilInitFinish");
+
     /// <summary>Replaces the script callback, releasing the one held; null clears it.</summary>
     public static void SetLuaCallback(LuaFunction? function) => LuaReference.Replace(ref luaCallback, function);
 

@@ -22,6 +22,7 @@ public sealed class VexilPlayerActivity : JavaClass
         Static("GetMutilPackageId", _ => Value("mutilPackageId", ""));
         // The activity's late start-up after the host is ready: nothing to do on the desktop.
         Static("AfterInit", static _ => { });
+        Static("VexilInitFinish", static _ => { });
     }
 
     private static string Value(string key, string fallback)
