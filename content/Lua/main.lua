@@ -30,6 +30,7 @@ end
 
 function M.update(dt)
   frames = frames + 1
+  if frames == 1 then print("demo: the first screen is up") end
   if screen then screen:update(dt, frames) end
 end
 

@@ -44,7 +44,12 @@ public sealed partial class GameLauncherViewController : Behaviour
             GameDebug.LogError(template == null ? "GameLauncherView: the packaged template " + ViewPath + " is missing" : "GameLauncherView: there is no UI camera");
             return null;
         }
-        var go = UITools.AddChild(parent, template)!;
+        return Attach(UITools.AddChild(parent, template)!, version);
+    }
+
+    /// <summary>Makes <paramref name="go"/>, a copy of the template, the open screen.</summary>
+    internal static GameLauncherViewController Attach(GameObject go, string version)
+    {
         go.name = "GameLauncherView";
         var controller = go.GetComponent<GameLauncherViewController>() ?? go.AddComponent<GameLauncherViewController>();
         instance = controller;

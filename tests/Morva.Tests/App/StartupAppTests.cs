@@ -1,0 +1,80 @@
+using System.Text.RegularExpressions;
+using Morva.ContentBuilder;
+using Morva.DevServers;
+using Morva.Tests.Engine;
+
+namespace Morva.Tests.App;
+
+/// <summary>The app started as a player would: the built demo content, a fresh data folder, the launcher to the demo's first frame.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class StartupAppTests : IDisposable
+{
+    private const string FirstScreen = "demo: the first screen is up";
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-startup-");
+
+    private static string ContentDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", ContentBuild.BuildFile))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+    }
+
+    private string Build(string? cdnUrl)
+    {
+        var gameData = Path.Combine(_dir.FullName, "gamedata");
+        using (new EngineRun())
+        {
+            ContentBuild.Run(ContentDir(), gameData);
+            if (cdnUrl is not null)
+            {
+                ContentBuild.WriteCdn(ContentDir(), gameData, Path.Combine(_dir.FullName, "cdn"), cdnUrl);
+                // The packaged settings name the loopback port of make run; this run's server has its own.
+                var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+                File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), @"http://127\.0\.0\.1:\d+", cdnUrl));
+            }
+        }
+        return gameData;
+    }
+
+    private (int Code, string Out, string Log) RunApp(string gameData, params string[] extra)
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var (code, stdout, stderr) = AppProcess.RunSplit(new Dictionary<string, string?>(),
+            ["--headless", "--frames", "240", "--game-data", gameData, "--data-dir", data, .. extra]);
+        var logDir = Path.Combine(data, "Log");
+        var log = Directory.Exists(logDir) ? string.Join("\n", Directory.GetFiles(logDir, "*.log").Select(File.ReadAllText)) : "";
+        return (code, stdout + stderr, log);
+    }
+
+    [Fact]
+    public async Task A_fresh_start_updates_from_the_loopback_CDN_and_reaches_the_demo_screen()
+    {
+        await using var server = HttpFileServer.Start(0, Path.Combine(_dir.FullName, "cdn"));
+        var gameData = Build(server.BaseUrl);
+        var (code, output, log) = RunApp(gameData);
+        Assert.True(code == 0, output + log);
+        Assert.Contains(FirstScreen, output);
+        // The chain ran through the network steps and merged the script patch of the next version.
+        foreach (var line in new[] { "LoadAndriodUpdateInfo :False", "检查客户端整包更新", "RemoteFrameworkVersion=5 LocalFrameworkVersion=5", "合并补丁 version=2" })
+            Assert.Contains(line, log);
+        Assert.Contains(server.Requests, r => r.Path.EndsWith("/servers/staticconfig.txt", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(_dir.FullName, "data", "firstrun")));
+        Assert.DoesNotContain("error:", log);
+    }
+
+    [Fact]
+    public void Offline_starts_on_the_packaged_data_alone()
+    {
+        var gameData = Build(null);
+        var (code, output, log) = RunApp(gameData, "--offline");
+        Assert.True(code == 0, output + log);
+        Assert.Contains(FirstScreen, output);
+        Assert.DoesNotContain("LoadStaticConfig", log);
+        Assert.DoesNotContain("error:", log);
+    }
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+}
