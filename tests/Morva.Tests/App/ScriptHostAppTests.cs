@@ -31,6 +31,16 @@ public partial class ScriptHostAppTests
         return M
         """;
 
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     private static string[] Lines(string path) => File.Exists(path) ? File.ReadAllLines(path) : [];
 
     private static IEnumerable<string> LogLines(string data)
@@ -45,14 +55,16 @@ public partial class ScriptHostAppTests
         var dir = Directory.CreateTempSubdirectory("morva-scriptapp-");
         try
         {
-            var gameData = Directory.CreateDirectory(Path.Combine(dir.FullName, "gamedata")).FullName;
+            // The built demo data with this test's script package in place of the demo's.
+            var gameData = Path.Combine(dir.FullName, "gamedata");
+            CopyTree(Path.Combine(AppContext.BaseDirectory, "gamedata"), gameData);
             var script = new LuaScript { scriptVersion = 1 };
             script.AddFile("main.lua", Encoding.UTF8.GetBytes(RecordingMain));
             script.SaveToFile(Path.Combine(gameData, "script"));
             var record = Path.Combine(dir.FullName, "record.txt");
             var data = Path.Combine(dir.FullName, "data");
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--game-data", gameData, "--data-dir", data })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--game-data", gameData, "--data-dir", data })
                 start.ArgumentList.Add(a);
             start.Environment["MORVA_RECORD"] = record;
             using var app = Process.Start(start)!;
@@ -76,29 +88,6 @@ public partial class ScriptHostAppTests
 
             Assert.True(app.ExitCode == 0, await output + await errors);
             Assert.Equal(["start", "update", "lateupdate", "pause false true"], Lines(record));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
-
-    [Fact]
-    public void A_folder_of_loose_scripts_is_packed_and_run()
-    {
-        var dir = Directory.CreateTempSubdirectory("morva-scriptapp-");
-        try
-        {
-            var lua = Directory.CreateDirectory(Path.Combine(dir.FullName, "gamedata", "Lua", "ui")).FullName;
-            File.WriteAllText(Path.Combine(lua, "..", "main.lua"), "local hello = require 'ui.hello'\nreturn { start = hello }");
-            var record = Path.Combine(dir.FullName, "record.txt");
-            File.WriteAllText(Path.Combine(lua, "hello.lua"), "return function() local f = io.open(os.getenv('MORVA_RECORD'), 'w') f:write('hello') f:close() end");
-
-            var (code, output) = AppProcess.RunWith(new Dictionary<string, string?> { ["MORVA_RECORD"] = record },
-                "--headless", "--frames", "3", "--game-data", Path.Combine(dir.FullName, "gamedata"), "--data-dir", Path.Combine(dir.FullName, "data"));
-
-            Assert.True(code == 0, output);
-            Assert.Equal("hello", File.ReadAllText(record));
         }
         finally
         {

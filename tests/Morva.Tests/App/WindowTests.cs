@@ -5,7 +5,7 @@ namespace Morva.Tests.App;
 public class WindowTests
 {
     [Fact]
-    public void Thirty_frames_in_a_window_leave_a_screenshot_showing_the_startup_line()
+    public void The_first_frames_in_a_window_show_the_launcher_with_its_background_logo_and_tip()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through scripts/test, which provides one");
@@ -13,15 +13,28 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
-            var (code, output) = AppProcess.Run("--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            // Two frames: the launcher is up and the (unreachable) configuration fetch has not answered yet.
+            var (code, output) = AppProcess.Run("--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
 
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), output);
-            var (width, height, inked, inkedNearCentre) = CountInk(shot);
-            Assert.Equal((960, 600), (width, height));
-            // The line of five CJK glyphs covers a few thousand pixels in the middle of the window.
-            Assert.InRange(inked, 500, 60_000);
-            Assert.True(inkedNearCentre * 10 >= inked * 9, $"{inkedNearCentre} of {inked} changed pixels near the centre");
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((960, 600), (image.Width, image.Height));
+                static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) < 30 && Math.Abs(c.G - g) < 30 && Math.Abs(c.B - b) < 30;
+                Assert.True(Near(Raylib.GetImageColor(image, 10, 10), 18, 24, 58), "the night sky of the background at the top");
+                Assert.True(Near(Raylib.GetImageColor(image, 555, 180), 214, 140, 44), "the logo's gold bar");
+                int ink = 0;
+                for (int y = 495; y < 530; y++)
+                    for (int x = 380; x < 580; x++)
+                        if (Raylib.GetImageColor(image, x, y).R > 150) ink++;
+                Assert.True(ink > 100, $"the tip line has {ink} light pixels");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
         finally
         {
@@ -52,40 +65,6 @@ public class WindowTests
         finally
         {
             dir.Delete(recursive: true);
-        }
-    }
-
-    /// <summary>Pixels that differ from the corner's background colour, overall and in the middle third.</summary>
-    private static unsafe (int Width, int Height, int Inked, int NearCentre) CountInk(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var pixels = Raylib.LoadImageColors(image);
-            try
-            {
-                int w = image.Width, h = image.Height, inked = 0, centre = 0;
-                var background = pixels[0];
-                for (int y = 0; y < h; y++)
-                {
-                    for (int x = 0; x < w; x++)
-                    {
-                        var p = pixels[y * w + x];
-                        if (Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) < 24) continue;
-                        inked++;
-                        if (x > w / 3 && x < 2 * w / 3 && y > h / 3 && y < 2 * h / 3) centre++;
-                    }
-                }
-                return (w, h, inked, centre);
-            }
-            finally
-            {
-                Raylib.UnloadImageColors(pixels);
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }
