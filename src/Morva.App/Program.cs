@@ -16,9 +16,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // Ctrl+C and a polite kill end the run in order, like the window's close button.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         LoadInstalledModules(args);
         return Start(args);
     }
@@ -66,6 +63,9 @@ public static class Program
             return 1;
         }
 
+        // Ctrl+C and a polite kill end the run in order, like the window's close button.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Application.Configure(options);
         HostLogging.Start();
         try
