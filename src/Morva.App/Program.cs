@@ -16,29 +16,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        LoadInstalledModules(args);
-        return Start(args);
-    }
-
-    /// <summary>Installed code modules must be in place before anything touches a host type (the command line does).</summary>
-    private static void LoadInstalledModules(string[] args)
-    {
-        try
-        {
-            Application.Configure(EngineOptions.Parse(args));
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
-        {
-            // The start proper reports it.
-            return;
-        }
-        UpdatedModules.LoadInstalled();
-    }
-
-    // Not inlined: the host types it touches must not be bound while Main runs the module loader.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static int Start(string[] args)
-    {
         CommandLine commandLine;
         try
         {
