@@ -126,8 +126,10 @@ public class SceneHelperTests
         Assert.Null(copy.Get(5));
 
         using var lua = new Morva.Lua.LuaState();
+        var factory = UIEventListener.Factory;
         Morva.Widgets.WidgetsLua.Register(lua);
         Morva.Host.UI.UILuaBindings.Register(lua);
+        UIEventListener.Factory = factory;
         lua.SetGlobal("c", copy);
         lua.DoString("""
             local all = c:GetAll()
