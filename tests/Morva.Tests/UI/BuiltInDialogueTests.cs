@@ -35,6 +35,29 @@ public class BuiltInDialogueTests
     }
 
     [Fact]
+    public void A_click_on_ok_through_the_ui_camera_closes_the_dialogue_and_runs_its_handler_and_the_blocker_takes_other_clicks()
+    {
+        using var run = new EngineRun();
+        var ui = new WidgetScene(run);
+        var under = new List<string>();
+        var back = ui.AddSprite(ui.AddPanel("Game", 5507100).gameObject, "Back", 0, 900, 500, collider: true);
+        back.gameObject.AddComponent<UIEventTrigger>().onClick.Add(() => under.Add("back"));
+        var ran = 0;
+        var d = BuiltInDialogueViewController.OpenView("点击确定", () => ran++);
+        run.Frame();
+
+        ui.Click(400, 250);
+        Assert.Empty(under);
+        Assert.Same(d, BuiltInDialogueViewController.Current);
+
+        var at = d.simple_OKButton!.transform.position;
+        var local = ui.Root.transform.InverseTransformPoint(at);
+        ui.Click(local.x, local.y);
+        Assert.Equal(1, ran);
+        Assert.Null(BuiltInDialogueViewController.Current);
+    }
+
+    [Fact]
     public void A_second_open_replaces_the_handlers_and_a_button_closes_before_its_handler_runs()
     {
         using var run = new EngineRun();
