@@ -15,6 +15,7 @@ public class BuiltInDialogueTests
     public void Without_a_cancel_handler_only_ok_shows_below_the_message_and_a_reuse_with_one_puts_ok_back()
     {
         using var run = new EngineRun();
+        PackagedContent.Use();
         _ = new WidgetScene(run);
         var d = BuiltInDialogueViewController.OpenView("网络连接失败", () => { });
 
@@ -38,6 +39,7 @@ public class BuiltInDialogueTests
     public void A_click_on_ok_through_the_ui_camera_closes_the_dialogue_and_runs_its_handler_and_the_blocker_takes_other_clicks()
     {
         using var run = new EngineRun();
+        PackagedContent.Use();
         var ui = new WidgetScene(run);
         var under = new List<string>();
         var back = ui.AddSprite(ui.AddPanel("Game", 5507100).gameObject, "Back", 0, 900, 500, collider: true);
@@ -61,6 +63,7 @@ public class BuiltInDialogueTests
     public void A_second_open_replaces_the_handlers_and_a_button_closes_before_its_handler_runs()
     {
         using var run = new EngineRun();
+        PackagedContent.Use();
         _ = new WidgetScene(run);
         var ran = new List<string>();
         BuiltInDialogueViewController.OpenView("first", () => ran.Add("ok1"), () => ran.Add("cancel1"));
@@ -89,6 +92,7 @@ public class BuiltInDialogueTests
     {
         using (var run = new EngineRun())
         {
+            PackagedContent.Use();
             var ui = new WidgetScene(run);
             var d = BuiltInDialogueViewController.OpenView("no game root yet");
             Assert.Same(ui.CameraObject.transform, d.transform.parent);
@@ -97,6 +101,7 @@ public class BuiltInDialogueTests
         }
         using (var run = new EngineRun())
         {
+            PackagedContent.Use();
             var s = new ModuleScene(run);
             var d = BuiltInDialogueViewController.OpenView("under the root");
             Assert.Same(s.GameRoot.transform.Find("UIRoot"), d.transform.parent);
@@ -107,6 +112,7 @@ public class BuiltInDialogueTests
     public void Without_a_parent_the_failure_is_logged_and_the_message_shows_on_the_overlay()
     {
         using var run = new EngineRun();
+        PackagedContent.Use();
         var ran = false;
         var d = BuiltInDialogueViewController.OpenView("更新失败", () => ran = true);
 

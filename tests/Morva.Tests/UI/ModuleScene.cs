@@ -16,6 +16,7 @@ internal sealed class ModuleScene
     public ModuleScene(EngineRun run)
     {
         Run = run;
+        PackagedContent.Use();
         var template = Morva.Engine.Resources.Load<GameObject>("UI/GameRoot")!;
         GameRoot = EngineObject.Instantiate(template);
         GameRoot.name = "GameRoot";

@@ -19,6 +19,7 @@ public sealed class UIScreenshotTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through scripts/test, which provides one");
+        PackagedContent.Use();
         _window = new RaylibWindowBackend(W, H, "ui test", 60);
         _loop = FrameLoop.Start(_window, new ManualClock());
     }
