@@ -20,6 +20,7 @@ public class ModuleManagerTests
         var d1 = Modules.OpenFunModule("D1", UILayerType.Dialogue, false, false)!;
         Assert.Equal(new[] { 5506000, 5506003 }, ModuleScene.Depths(d1));
         Assert.Same(s.GameRoot.transform.Find("UIRoot"), d1.transform.parent);
+        Assert.Same(s.GameRoot.transform.Find("UIRoot/UITipsRoot")!.gameObject, LayerManager.Root!.UITipsRoot);
         var d2 = Modules.OpenFunModule("D2", UILayerType.Dialogue, false, false)!;
         Assert.Equal(new[] { 5506004, 5506007 }, ModuleScene.Depths(d2));
 
