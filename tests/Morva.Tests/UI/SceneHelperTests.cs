@@ -128,7 +128,7 @@ public class SceneHelperTests
         using var lua = new Morva.Lua.LuaState();
         var factory = UIEventListener.Factory;
         Morva.Widgets.WidgetsLua.Register(lua);
-        Morva.Host.UI.UILuaBindings.Register(lua);
+        Morva.Host.UI.UIFrameworkLuaBindings.Register(lua);
         UIEventListener.Factory = factory;
         lua.SetGlobal("c", copy);
         lua.DoString("""

@@ -267,7 +267,7 @@ public sealed class UIEventHandlerTests : IDisposable
         var factory = UIEventListener.Factory;
         try
         {
-            UILuaBindings.Register(_lua);
+            UIFrameworkLuaBindings.Register(_lua);
             var go = new GameObject("Thumb");
             Assert.IsType<UIEventHandler>(UIEventListener.Get(go));
             _lua.SetGlobal("h", go.GetComponent<UIEventHandler>());
