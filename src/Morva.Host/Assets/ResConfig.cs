@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Morva.Host.Core;
 
@@ -9,7 +10,7 @@ namespace Morva.Host.Assets;
 /// byte count and UTF-8; header "ver1", Version, svnVersion, lz4CRC, lzmaCRC, BuildTime,
 /// compressType, TotalFileSize, isMiniRes, record count, records. Files hold it as one zlib stream.
 /// </summary>
-public sealed class ResConfig
+public sealed partial class ResConfig
 {
     public const string Header = "ver1";
 
@@ -27,42 +28,61 @@ public sealed class ResConfig
     /// <summary>Records by bundle name, in insertion order (a read file keeps its order when saved again).</summary>
     public OrderedDictionary<string, ResInfo> Manifest = new(StringComparer.Ordinal);
 
-    public ResInfo? GetResInfo(string bundleName) => Manifest.TryGetValue(bundleName, out var info) ? info : null;
+    public ResInfo? GetResInfo(string? bundleName) =>
+        bundleName is not null && Manifest.TryGetValue(bundleName, out var info) ? info : null;
 
-    /// <summary>The manifest in <paramref name="bytes"/>, inflated first when <paramref name="isComporess"/>; null, logged, when the bytes are not one.</summary>
+    /// <summary>The CDN manifest's file name for a resource version.</summary>
+    public static string GetRemoteFile(long version) => "resConfig_" + version.ToString(CultureInfo.InvariantCulture) + ".jz";
+
+    public string ToRemoteName() => GetRemoteFile(Version);
+
+    public string ToFileName() => "resConfig_" + Version.ToString(CultureInfo.InvariantCulture) + ".json";
+
+    /// <summary>
+    /// The manifest in <paramref name="bytes"/>, inflated first when <paramref name="isComporess"/>.
+    /// Null, logged, for missing or empty bytes, a stream that does not inflate, data that ends early or
+    /// holds a forged count, a repeated name, a bundle name that is not "group/name" or an MD5 that is
+    /// not 32 hexadecimal digits. Never throws.
+    /// </summary>
     public static ResConfig? ReadFile(byte[]? bytes, bool isComporess)
     {
         if (bytes is null || bytes.Length == 0) return null;
         try
         {
             var data = isComporess ? ZipLibUtils.Uncompress(bytes) : bytes;
-            using var r = new BinaryReader(new MemoryStream(data!, writable: false), Encoding.UTF8);
-            r.ReadString();
-            var config = new ResConfig
-            {
-                Version = r.ReadInt32(),
-                svnVersion = r.ReadInt32(),
-                lz4CRC = r.ReadUInt32(),
-                lzmaCRC = r.ReadUInt32(),
-                BuildTime = r.ReadInt64(),
-                compressType = (CompressType)r.ReadInt32(),
-                TotalFileSize = r.ReadInt64(),
-                isMiniRes = r.ReadBoolean(),
-            };
-            int count = r.ReadInt32();
-            if (count < 0) throw new InvalidDataException("negative record count");
-            for (int i = 0; i < count; i++)
-            {
-                var info = ResInfo.Read(r);
-                config.Manifest[info.bundleName] = info;
-            }
-            return config;
+            return Parse(data ?? []);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or DecoderFallbackException)
         {
             GameDebug.LogError("ResConfig ReadFile error: " + e.Message);
             return null;
         }
+    }
+
+    private static ResConfig Parse(ReadOnlySpan<byte> data)
+    {
+        var r = new ManifestReader(data);
+        var header = r.ReadString();
+        if (header != Header) GameDebug.Log("ResConfig header is not " + Header + ": " + header);
+        var config = new ResConfig
+        {
+            Version = r.ReadInt32(),
+            svnVersion = r.ReadInt32(),
+            lz4CRC = r.ReadUInt32(),
+            lzmaCRC = r.ReadUInt32(),
+            BuildTime = r.ReadInt64(),
+            compressType = (CompressType)r.ReadInt32(),
+            TotalFileSize = r.ReadInt64(),
+            isMiniRes = r.ReadBoolean(),
+        };
+        int count = r.ReadCount(ResInfo.MinRecordSize);
+        for (int i = 0; i < count; i++)
+        {
+            var info = ResInfo.Read(ref r);
+            if (!config.Manifest.TryAdd(info.bundleName, info))
+                throw new InvalidDataException("repeated bundle name " + info.bundleName);
+        }
+        return config;
     }
 
     /// <summary>The byte form, deflated when <paramref name="compress"/>.</summary>
@@ -86,4 +106,9 @@ public sealed class ResConfig
         var raw = stream.ToArray();
         return compress ? ZipLibUtils.Compress(raw)! : raw;
     }
+
+    /// <summary>Writes the byte form (deflated when <paramref name="compress"/>) through <see cref="FileHelper.WriteAllBytes"/>; raises on failure.</summary>
+    public void SaveFile(string path, bool compress) => FileHelper.WriteAllBytes(path, ToBytes(compress));
+
+    public void SaveJson(string path) => FileHelper.SaveJsonObj(this, path, false, true);
 }

@@ -1,0 +1,10 @@
+using Morva.Lua;
+
+namespace Morva.Host.Assets;
+
+public static partial class AssetLuaBindings
+{
+    private static void RegisterResourceManager(LuaState lua)
+    {
+    }
+}
