@@ -9,8 +9,9 @@ namespace Morva.Widgets;
 /// in the panel's space). Its renderer's material is a copy of the widgets' material with this draw call's
 /// <see cref="renderQueue"/> and main texture. For a soft-clipping panel the copy also holds:
 /// <list type="bullet">
-/// <item>"_ClipRange" = (−cx/hx, −cy/hy, 1/hx, 1/hy), with (cx, cy) the clip region's world centre and
-/// (hx, hy) its world half size, so that p = worldPos.xy × zw + xy is −1..1 across the region;</item>
+/// <item>"_ClipRange" = ((px − cx)/hx, (py − cy)/hy, sx/hx, sy/hy), with (cx, cy) the clip region's world centre,
+/// (hx, hy) its world half size, (px, py) the draw call's world position and (sx, sy) its scale, so that
+/// p = meshLocalPos.xy × zw + xy (what the shader computes) is −1..1 across the region;</item>
 /// <item>"_ClipArgs" = (sx, sy, 0, 0), with s = half size / softness (1000 for no softness): the shader
 /// multiplies alpha by clamp(min((1 − |p.x|) × sx, (1 − |p.y|) × sy), 0, 1).</item>
 /// </list>

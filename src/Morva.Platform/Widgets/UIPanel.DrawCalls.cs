@@ -160,7 +160,7 @@ public sealed partial class UIPanel
     }
 
     /// <summary>
-    /// The clip vectors of this panel's region in world space, cut down to the regions of clipping panels
+    /// The clip vectors of this panel's region (found in world space, given in the draw calls' own space), cut down to the regions of clipping panels
     /// above it (one rectangle reaches the shader, so nested clipping keeps the overlap, with this panel's softness).
     /// </summary>
     private void ComputeClip(Vector3 pos, Vector3 scale, out Vector4 range, out Vector4 args)
@@ -175,7 +175,9 @@ public sealed partial class UIPanel
         }
         float hx = Math.Max(0.001f, (maxX - minX) * 0.5f), hy = Math.Max(0.001f, (maxY - minY) * 0.5f);
         float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f;
-        range = new Vector4(-cx / hx, -cy / hy, 1f / hx, 1f / hy);
+        // The shader clips mesh-local positions: the draw call sits at pos with the panel's scale.
+        float sx = scale.x == 0f ? 1f : scale.x, sy = scale.y == 0f ? 1f : scale.y;
+        range = new Vector4((pos.x - cx) / hx, (pos.y - cy) / hy, sx / hx, sy / hy);
         float softX = mClipSoftness.x * Math.Abs(scale.x), softY = mClipSoftness.y * Math.Abs(scale.y);
         args = new Vector4(softX > 0f ? hx / softX : 1000f, softY > 0f ? hy / softY : 1000f, 0f, 0f);
     }

@@ -94,10 +94,11 @@ public class DrawOrderTests
         run.Frame();
 
         var mat = clip.drawCalls.Single().meshRenderer!.sharedMaterial!;
-        // Region centre (120, 50) in the world, half size (100, 50): p = world × (1/100, 1/50) + (−1.2, −1).
+        // Region centre (120, 50) in the world, half size (100, 50), draw call at (100, 50):
+        // p = meshLocal × (1/100, 1/50) + (−0.2, 0).
         var range = mat.GetVector("_ClipRange");
-        Assert.Equal(-1.2f, range.x, 4);
-        Assert.Equal(-1f, range.y, 4);
+        Assert.Equal(-0.2f, range.x, 4);
+        Assert.Equal(0f, range.y, 4);
         Assert.Equal(0.01f, range.z, 5);
         Assert.Equal(0.02f, range.w, 5);
         var args = mat.GetVector("_ClipArgs");
