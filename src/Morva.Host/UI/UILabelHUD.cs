@@ -152,6 +152,13 @@ public sealed partial class UILabelHUD : Behaviour, UpdateManager.ILateUpdateObj
 
     public MeshRenderer? printRenderer => meshRenderer;
 
+    /// <summary>The mesh's vertex, texture-coordinate and colour lists as last built (shared, not copied).</summary>
+    public List<Vector3> vertexList => verts;
+
+    public List<Vector2> uvList => uvs;
+
+    public List<Color32> colorList => colors;
+
     protected override void Awake()
     {
         meshRenderer = gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
