@@ -12,6 +12,9 @@ public sealed partial class UILabelHUD
 
     private const int Unbounded = 1000000;
 
+    /// <summary>How many times the mesh was built.</summary>
+    [NonSerialized] internal int rebuildCount;
+
     /// <summary>The font whose material the label draws with: the toolkit font, else the TrueType font.</summary>
     private EngineObject? materialFont =>
         mFont is not null && mFont ? mFont : mTrueTypeFont is not null && mTrueTypeFont ? mTrueTypeFont : null;
@@ -24,6 +27,7 @@ public sealed partial class UILabelHUD
         var panel = UIPanel.Find(transform);
         int queue = panel is not null && panel.renderQueue == UIPanel.RenderQueue.StartAt ? panel.startingRenderQueue : DefaultRenderQueue;
         _markChange = false;
+        rebuildCount++;
         meshRenderer.sharedMaterial = GetMaterial(font, queue);
         meshRenderer.enabled = true;
         mesh.Clear();
