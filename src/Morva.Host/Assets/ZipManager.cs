@@ -70,6 +70,8 @@ public sealed class ZipManager : Behaviour
     /// <summary>From the application-quit fan-out: no manager is made afterwards.</summary>
     public static void DoApplicationQuit() => _isQuit = true;
 
+    internal static void ResetForTests() => _isQuit = false;
+
     private IEnumerator Check()
     {
         var wait = new WaitForSeconds(0.2f);

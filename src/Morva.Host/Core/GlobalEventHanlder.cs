@@ -35,4 +35,7 @@ public static class GlobalEventHanlder
     public static void Call(int id, string text, int value, string text2) => Live?.Call(id, text, value, text2);
 
     public static void Call(int id, int kind, string text) => Live?.Call(id, kind, text);
+
+    /// <summary>A load result of the resource facade: the event id, the asset path and the asset (nil when none).</summary>
+    public static void Call(int id, string path, EngineObject? asset) => Live?.Call(id, path, asset);
 }

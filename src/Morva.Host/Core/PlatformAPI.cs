@@ -31,6 +31,8 @@ public sealed partial class PlatformAPI : Behaviour
         if (go is null) GameObject.CreatePersistent<PlatformAPI>(ObjectName);
         else if (go.GetComponent<PlatformAPI>() is null) go.AddComponent<PlatformAPI>();
         AndroidAPI.Setup();
+        // Input fields type through the phone's dialog, which only the Android side has.
+        if (AndroidAPI.IsAndroid) Morva.Widgets.UIInput.textEntry = VexilTextEntry.Instance;
     }
 
     public static void Init() => AndroidAPI.RegisterPower();

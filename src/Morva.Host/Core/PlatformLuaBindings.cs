@@ -2,12 +2,67 @@ using Morva.Lua;
 
 namespace Morva.Host.Core;
 
-/// <summary>The platform bridge as the scripts see it: <c>PlatformAPI</c>. Main thread, before the scripts run.</summary>
+/// <summary>
+/// The platform bridge as the scripts see it: <c>PlatformAPI</c>, and the phone's text-entry dialog
+/// <c>VexilEditDialog</c> with its five callbacks and the constructors that turn a script function into
+/// one of them. Main thread, before the scripts run.
+/// </summary>
 public static class PlatformLuaBindings
 {
     public static void Register(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
+        RegisterPlatformAPI(lua);
+        RegisterEditDialog(lua);
+        RegisterWebViewHelper(lua);
+    }
+
+    // One name, two forms told apart by the arguments: (widget, url) and (object, url, top, left, bottom, right).
+    private static void RegisterWebViewHelper(LuaState lua) =>
+        lua.RegisterStaticClass("UniWebViewExtHelper")
+            .Function("CreateUniWebView", static s =>
+            {
+                if (s.Count == 2 && s.ToObject(1) is Morva.Widgets.UIWidget widget && s.IsString(2))
+                    s.PushObject(UniWebViewExtHelper.CreateUniWebView(widget, s.ToText(2)!));
+                else if (s.Count == 6 && s.ToObject(1) is Morva.Engine.GameObject go && s.IsString(2) && s.IsNumber(3) && s.IsNumber(4) && s.IsNumber(5) && s.IsNumber(6))
+                    s.PushObject(UniWebViewExtHelper.CreateUniWebView(go, s.ToText(2)!, (float)s.ToNumber(3), (float)s.ToNumber(4), (float)s.ToNumber(5), (float)s.ToNumber(6)));
+                else
+                    throw new LuaArgumentException("invalid arguments to method: UniWebViewExtHelper.CreateUniWebView");
+                return 1;
+            });
+
+    private static void RegisterEditDialog(LuaState lua)
+    {
+        lua.RegisterDelegate<VexilEditDialog.OnInputCoverDelegate>("VexilEditDialog_OnInputCoverDelegate", f => () => f.Call());
+        lua.RegisterDelegate<VexilEditDialog.OnInputTextChangedDelegate>("VexilEditDialog_OnInputTextChangedDelegate", f => text => f.Call(text));
+        lua.RegisterDelegate<VexilEditDialog.OnInputReturnDelegate>("VexilEditDialog_OnInputReturnDelegate", f => () => f.Call());
+        lua.RegisterDelegate<VexilEditDialog.OnInputFinishDelegate>("VexilEditDialog_OnInputFinishDelegate", f => () => f.Call());
+        lua.RegisterDelegate<VexilEditDialog.OnInputValidateDelegate>("VexilEditDialog_OnInputValidateDelegate", f => text => f.Invoke<string, string>(text) ?? "");
+        lua.RegisterStaticClass("VexilEditDialog")
+            // The class is static: there is nothing to construct, and the call gives nil.
+            .Function("_CreateVexilEditDialog", static s => 0)
+            .StaticMethod<Morva.Widgets.UIInput?, string, VexilEditTextStyle>("Show", VexilEditDialog.Show)
+            .StaticMethod("Hide", VexilEditDialog.Hide)
+            .StaticMethod<string>("SetText", VexilEditDialog.SetText)
+            .StaticMethod<Morva.Widgets.UIInput?, bool>("IsProcessing", VexilEditDialog.IsProcessing)
+            .StaticMethod("Release", VexilEditDialog.Release)
+            .StaticMethod("Update", VexilEditDialog.Update)
+            .StaticMethod("OnDialogShow", VexilEditDialog.OnDialogShow)
+            .StaticMethod("OnDialogHide", VexilEditDialog.OnDialogHide)
+            .StaticMethod<string?>("OnInputTextChanged", VexilEditDialog.OnInputTextChanged)
+            .StaticMethod("OnInputReturn", VexilEditDialog.OnInputReturn)
+            .StaticMethod<string, string>("InputValidate", VexilEditDialog.InputValidate)
+            .StaticMethod<string?>("OnSoftInputHeight", VexilEditDialog.OnSoftInputHeight)
+            .StaticProperty("currentState", static () => (int)VexilEditDialog.currentState)
+            .StaticProperty("onInputCover", static () => VexilEditDialog.onInputCover, static v => VexilEditDialog.onInputCover = v)
+            .StaticProperty("onInputTextChanged", static () => VexilEditDialog.onInputTextChanged, static v => VexilEditDialog.onInputTextChanged = v)
+            .StaticProperty("onInputReturn", static () => VexilEditDialog.onInputReturn, static v => VexilEditDialog.onInputReturn = v)
+            .StaticProperty("onInputFinish", static () => VexilEditDialog.onInputFinish, static v => VexilEditDialog.onInputFinish = v)
+            .StaticProperty("onInputValidate", static () => VexilEditDialog.onInputValidate, static v => VexilEditDialog.onInputValidate = v);
+    }
+
+    private static void RegisterPlatformAPI(LuaState lua)
+    {
         lua.RegisterClass<PlatformAPI>("PlatformAPI")
             .StaticMethod("Setup", PlatformAPI.Setup)
             .StaticMethod("Init", PlatformAPI.Init)

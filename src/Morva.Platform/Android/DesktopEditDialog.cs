@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Morva.Devices;
 using Morva.Engine;
 
 namespace Morva.Android;
@@ -9,11 +10,14 @@ namespace Morva.Android;
 /// takes typed characters, Backspace, Enter, Escape and Ctrl+V from the engine's input, keeps the
 /// style's maximum length, masks passwords, and answers with the phone's messages to "PlatformAPI":
 /// OnEditDialogShow, OnInputTextChanged after each change, OnInputReturn on Enter, OnEditDialogHide
-/// on hide, Escape or a click outside. The text is never logged. Main thread.
+/// on hide, Escape or a click outside. It is drawn as a bar across the bottom of the window, where
+/// the phone's keyboard and edit line sit (the style's placement is the phone's to use). The text is
+/// never logged. Main thread.
 /// </summary>
 public static class DesktopEditDialog
 {
     private static readonly StringBuilder Buffer = new();
+    private static readonly BarOverlay Bar = new();
 
     public static bool IsShown { get; private set; }
 
@@ -28,8 +32,20 @@ public static class DesktopEditDialog
 
     public static bool IsPassword { get; private set; }
 
-    /// <summary>The box in window pixels from the top-left.</summary>
+    /// <summary>The style's box, in window pixels from the top-left.</summary>
     public static Rect Box { get; private set; }
+
+    /// <summary>Where the dialog is drawn and takes clicks: pixels from the bottom-left, as the mouse reports them.</summary>
+    public static Rect BarRect
+    {
+        get
+        {
+            float height = Math.Max(56f, DrawSize * 2.4f);
+            return new Rect(0, 0, Screen.width, Math.Min(height, Screen.height));
+        }
+    }
+
+    private static float DrawSize => Math.Max(18, TextSize);
 
     public static int TextSize { get; private set; }
 
@@ -44,6 +60,7 @@ public static class DesktopEditDialog
         Buffer.Clear();
         Append(text ?? "");
         IsShown = true;
+        ScreenOverlays.Show(Bar);
         AndroidSideRunner.Ensure();
         NamedMessages.Post(AndroidSide.MessageTarget, "OnEditDialogShow", null);
     }
@@ -52,6 +69,7 @@ public static class DesktopEditDialog
     {
         if (!IsShown) return;
         IsShown = false;
+        ScreenOverlays.Hide(Bar);
         NamedMessages.Post(AndroidSide.MessageTarget, "OnEditDialogHide", null);
     }
 
@@ -87,9 +105,9 @@ public static class DesktopEditDialog
 
     private static bool ClickedOutside()
     {
-        if (!Input.GetMouseButtonDown(0) || Box.width <= 0 || Box.height <= 0) return false;
+        if (!Input.GetMouseButtonDown(0)) return false;
         var m = Input.mousePosition;
-        return !Box.Contains(new Vector2(m.x, Screen.height - m.y));
+        return !BarRect.Contains(new Vector2(m.x, m.y));
     }
 
     private static void Append(string text)
@@ -118,4 +136,28 @@ public static class DesktopEditDialog
 
     private static int Number(JavaInstance s, string field) =>
         s.Get(field) is IConvertible c ? (int)c.ToDouble(CultureInfo.InvariantCulture) : 0;
+
+    /// <summary>The bar's picture: a light edit line with the text (masked for passwords) and a caret.</summary>
+    private sealed class BarOverlay : IScreenOverlay
+    {
+        private readonly OverlayLine[] _lines = new OverlayLine[2];
+
+        public Rect ScreenRect => BarRect;
+
+        public Color Fill => new(0.96f, 0.96f, 0.96f, 0.97f);
+
+        public bool CentreLines => false;
+
+        public IReadOnlyList<OverlayLine> Lines
+        {
+            get
+            {
+                Color text = TextColor;
+                if (text.a <= 0) text = Color.black;
+                _lines[0] = new OverlayLine(DisplayText + "|", text, DrawSize);
+                _lines[1] = new OverlayLine("回车 确定    Esc 取消    Ctrl+V 粘贴", new Color(0.45f, 0.45f, 0.45f, 1f), DrawSize * 0.6f);
+                return _lines;
+            }
+        }
+    }
 }

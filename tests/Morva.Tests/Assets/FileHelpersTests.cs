@@ -39,6 +39,18 @@ public class FileHelpersTests
     }
 
     [Fact]
+    public void The_codec_writes_level_nine_streams_and_hands_empty_input_back_with_a_logged_error()
+    {
+        using var log = new LogCapture();
+        var empty = Array.Empty<byte>();
+
+        Assert.Equal(new byte[] { 0x78, 0xDA }, ZipLibUtils.Compress("abc"u8.ToArray())![..2]);
+        Assert.Same(empty, ZipLibUtils.Compress(empty));
+        Assert.Same(empty, ZipLibUtils.Uncompress(empty));
+        Assert.Equal(new[] { "Compress error inputBytes Len = 0", "Uncompress error inputBytes Len = 0" }, log.Console.Lines.Where(l => l.Kind == "error").Select(l => l.Text));
+    }
+
+    [Fact]
     public void A_failed_write_keeps_the_old_file_whole()
     {
         using var dir = new TempFolder();

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Tests.Engine;
 using Morva.Tests.Engine.Store;
@@ -108,6 +109,37 @@ public class ZipExtractionTests
         Assert.False(File.Exists(Path.Combine(dir.Path, "zeros")));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.part"));
         Assert.False(ZipProxy.HasTask());
+    }
+
+    [Fact]
+    public void The_check_averages_running_and_finished_jobs_and_drops_the_finished_ones()
+    {
+        using var dir = new TempFolder();
+        var gate = new BlockingStream(Archive(("a", "1"u8.ToArray())));
+        var slow = ZipProxy.Extract("slow", dir.Path, gate, null, null);
+        var quick = ZipProxy.Extract("quick", dir.Path, new MemoryStream(Archive(("b", "2"u8.ToArray()))), null, null);
+        SpinWait.SpinUntil(() => quick.IsDone, TimeSpan.FromSeconds(20));
+
+        Assert.Equal(0.5f, ZipProxy.CheckOutZipProxyList());
+        Assert.True(ZipProxy.HasTask());
+        gate.Release();
+        SpinWait.SpinUntil(() => slow.IsDone, TimeSpan.FromSeconds(20));
+        Assert.Equal(1f, ZipProxy.CheckOutZipProxyList());
+        Assert.False(ZipProxy.HasTask());
+        Assert.Equal(0f, ZipProxy.CheckOutZipProxyList());
+    }
+
+    [Fact]
+    public void After_quit_no_manager_is_made()
+    {
+        using var run = new EngineRun();
+        ZipManager.DoApplicationQuit();
+        try
+        {
+            Assert.Null(ZipManager.Instance);
+            Assert.Null(GameObject.Find("ZipManager"));
+        }
+        finally { ZipManager.ResetForTests(); }
     }
 
     [Fact]

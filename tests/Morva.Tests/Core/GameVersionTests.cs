@@ -54,7 +54,7 @@ public class GameVersionTests
             Assert.Contains(run.Errors, e => e.StartsWith("Load url:", StringComparison.Ordinal) && e.EndsWith("\nerror", StringComparison.Ordinal));
 
             var manifest = new ResConfig { Version = 42, svnVersion = 9001 };
-            manifest.Manifest["ui/gameroot"] = new ResInfo { bundleName = "ui/gameroot", CRC = 0xFFFFFFF0, MD5 = "abc", size = 1L << 33, preload = true, Dependencies = { "common/fonts" } };
+            manifest.Manifest["ui/gameroot"] = new ResInfo { bundleName = "ui/gameroot", CRC = 0xFFFFFFF0, MD5 = "900150983CD24FB0D6963F7D28E17F72", size = 1L << 33, preload = true, Dependencies = { "common/fonts" } };
             File.WriteAllBytes(Path.Combine(dir.FullName, GameVersion.PackagedManifestName), manifest.ToBytes(compress: true));
             Assert.Equal("1.5.6.42", GameVersion.LocalAppVersion);
             Assert.Equal(9001, GameVersion.LocalSvnVersion);

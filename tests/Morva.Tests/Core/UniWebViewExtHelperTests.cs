@@ -28,3 +28,26 @@ public class UniWebViewExtHelperTests
         Assert.Null(UniWebViewExtHelper.CreateUniWebView(null, "http://page.test/", 0, 0, 0, 0));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class UniWebViewOverWidgetTests
+{
+    [Fact]
+    public void A_full_screen_widget_gives_zero_insets_and_an_inactive_one_gives_no_view()
+    {
+        using var run = new EngineRun();
+        var ui = new Morva.Tests.Widgets.WidgetScene(run);
+        var panel = ui.AddPanel("Panel", 0);
+        var full = ui.AddSprite(panel.gameObject, "Full", 0, 1, 1);
+        full.SetAnchor(panel.gameObject, 0, 0, 0, 0);
+        run.Frame();
+
+        var view = UniWebViewExtHelper.CreateUniWebView(full, "http://page.test/")!;
+
+        Assert.Equal((0, 0, 0, 0), (view.insets.top, view.insets.left, view.insets.bottom, view.insets.right));
+        var hidden = ui.AddSprite(panel.gameObject, "Hidden", 0, 100, 100);
+        hidden.gameObject.SetActive(false);
+        Assert.Null(UniWebViewExtHelper.CreateUniWebView(hidden, "http://page.test/"));
+        Assert.Null(hidden.GetComponent<UniWebView>());
+    }
+}

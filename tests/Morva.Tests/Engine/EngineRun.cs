@@ -49,5 +49,10 @@ public sealed class EngineRun : IDisposable
         lock (Logs) Logs.Add((message, stack, type));
     }
 
-    public void Dispose() => Application.logMessageReceived -= OnLog;
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        // The platform bridge routes input fields through the phone's dialog for the run that set it up.
+        Morva.Widgets.UIInput.textEntry = null;
+    }
 }
