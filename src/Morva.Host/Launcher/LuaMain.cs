@@ -196,12 +196,13 @@ public sealed partial class LuaMain : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Mark(string step) => trace?.Invoke(step);
 
-    /// <summary>The scripts cannot run: the error is logged and shown with one button that quits.</summary>
+    /// <summary>The scripts cannot run: the error is logged with its traceback and shown without it, with one button that quits.</summary>
     private void Fatal(string message)
     {
         _failed = true;
         GameDebug.LogError(message);
-        BuiltInDialogueViewController.OpenView(message, static () => Application.Quit(1), null, UIWidget.Pivot.Center,
+        int traceback = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        BuiltInDialogueViewController.OpenView(traceback < 0 ? message : message[..traceback], static () => Application.Quit(1), null, UIWidget.Pivot.Center,
             BuiltInDialogueViewController.DefaultOkLabel);
     }
 }
