@@ -41,13 +41,13 @@ public sealed partial class LuaMain : Behaviour
     internal LuaFunction? luaPause { get; private set; }
 
     /// <summary>Set once the start step has run; the per-frame update does nothing before.</summary>
-    public bool initDone { get; private set; }
+    internal bool initDone { get; private set; }
 
     /// <summary>When the app last went to the background (UTC); the zero date before that.</summary>
-    public DateTime pauseTime { get; private set; }
+    internal DateTime pauseTime { get; private set; }
 
     /// <summary>The time last spent in the background.</summary>
-    public TimeSpan leftTime { get; private set; }
+    internal TimeSpan leftTime { get; private set; }
 
     /// <summary>The clock of pause and resume.</summary>
     [NonSerialized] internal Func<DateTime> utcNow = static () => DateTime.UtcNow;
