@@ -45,6 +45,8 @@ public static class ScriptHostStart
             GameDebug.LogError("The packaged scripts cannot be put in place: " + e.Message);
             return false;
         }
+        // The launcher opens the device bridge before the script host; so does this stand-in for it.
+        PlatformAPI.Setup();
         GameObject.CreatePersistent<LuaMain>(LuaMain.RootName);
         return true;
     }

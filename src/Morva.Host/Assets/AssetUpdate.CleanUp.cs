@@ -92,14 +92,26 @@ public sealed partial class AssetUpdate
         return null;
     }
 
-    /// <summary>The quit hook: wipes the local data when marked, otherwise saves the manifest; then forgets it.</summary>
+    /// <summary>
+    /// The quit hook: in bundle mode wipes the local data when marked, otherwise saves the manifest; in every mode
+    /// then forgets it.
+    /// </summary>
     public void DoApplicationQuit() => Dispose();
 
     public void Dispose()
     {
-        if (_cleanUpResFlag) CleanUpResFolder();
-        else SaveResConfig();
+        if (AssetManager.ResLoadMode != LoadMode.EditorLocal)
+        {
+            if (_cleanUpResFlag) CleanUpResFolder();
+            else SaveResConfig();
+        }
         _curResConfig = null;
+    }
+
+    // The fatal dialog quits before the scripts' quit fan-out exists: what arrived must still be saved.
+    protected override void OnApplicationQuit()
+    {
+        if (AssetManager.ResLoadMode != LoadMode.EditorLocal && !_cleanUpResFlag) SaveResConfig();
     }
 
     // A kill after a pause would otherwise lose what arrived since the last save.

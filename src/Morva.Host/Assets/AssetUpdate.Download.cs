@@ -104,12 +104,12 @@ public sealed partial class AssetUpdate
     /// A download streamed into a temporary file for <paramref name="targetPath"/>, with the same attempts and
     /// failure rules as <see cref="DownloadByVexilWebRequest"/>. A local write failure is not retried.
     /// </summary>
-    internal IEnumerator DownloadFileRoutine(string url, string targetPath, FileResult result, int maxRetry = MAX_RETRYCOUNT, float retryDelay = RetryDelay)
+    internal IEnumerator DownloadFileRoutine(string url, string targetPath, FileResult result, bool durable = true, int maxRetry = MAX_RETRYCOUNT, float retryDelay = RetryDelay)
     {
         GameDebug.Log("DownloadByVexilWebRequest  " + url);
         for (int attempt = 1; ; attempt++)
         {
-            var download = UpdateDownload.Start(url, targetPath);
+            var download = UpdateDownload.Start(url, targetPath, durable);
             yield return download;
             if (download.Succeeded)
             {

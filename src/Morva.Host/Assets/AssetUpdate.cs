@@ -51,6 +51,9 @@ public sealed partial class AssetUpdate : Behaviour
         return Instance = GameObject.CreatePersistent<AssetUpdate>(ObjectName);
     }
 
+    /// <summary>The instance, made when there is none (tests).</summary>
+    internal static AssetUpdate Create() => Instance != null ? Instance! : CreateInstance();
+
     /// <summary>Forgets the instance (tests, and a new engine run).</summary>
     internal static void Forget()
     {

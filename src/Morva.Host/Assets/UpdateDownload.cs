@@ -26,9 +26,12 @@ public sealed class UpdateDownload : CustomYieldInstruction
     private volatile bool _done;
     private long _received;
 
-    private UpdateDownload(string url, string target)
+    private readonly bool _durable;
+
+    private UpdateDownload(string url, string target, bool durable)
     {
         this.url = url;
+        _durable = durable;
         TargetPath = target;
         TempPath = UpdateFiles.TempPathFor(target);
     }
@@ -55,10 +58,14 @@ public sealed class UpdateDownload : CustomYieldInstruction
 
     public bool Succeeded => _done && error is null;
 
-    /// <summary>Starts the GET into a temporary file for <paramref name="targetPath"/>. Any thread.</summary>
-    public static UpdateDownload Start(string url, string targetPath)
+    /// <summary>
+    /// Starts the GET into a temporary file for <paramref name="targetPath"/>. With <paramref name="durable"/> the file
+    /// is flushed to the disk before it counts as done; without, the caller syncs a batch of files at once
+    /// (<see cref="UpdateFiles.SyncFileSystem"/>) before a record names them. Any thread.
+    /// </summary>
+    public static UpdateDownload Start(string url, string targetPath, bool durable = true)
     {
-        var d = new UpdateDownload(url, targetPath);
+        var d = new UpdateDownload(url, targetPath, durable);
         _ = Task.Run(d.Run);
         return d;
     }
@@ -93,7 +100,8 @@ public sealed class UpdateDownload : CustomYieldInstruction
             var buffer = new byte[64 * 1024];
             var head = new byte[HtmlStart.Length];
             int headLength = 0;
-            await using (var file = Local(() => UpdateFiles.OpenTemp(TempPath)))
+            long expected = response.Content.Headers.ContentLength ?? 0;
+            using (var file = Local(() => UpdateFiles.OpenTemp(TempPath, expected)))
             {
                 int n;
                 while ((n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
@@ -106,11 +114,12 @@ public sealed class UpdateDownload : CustomYieldInstruction
                         headLength += take;
                     }
                     md5.AppendData(buffer, 0, n);
-                    try { await file.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false); }
+                    // Already on a worker: a plain write saves the hop an async write of a synchronous file makes.
+                    try { file.Write(buffer, 0, n); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(e); }
                     Interlocked.Add(ref _received, n);
                 }
-                Local(() => { file.Flush(flushToDisk: true); return file; });
+                Local(() => { file.Flush(flushToDisk: _durable); return file; });
             }
             if (headLength == head.Length && head.AsSpan().SequenceEqual(HtmlStart))
             {

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Morva.Engine;
+using Morva.Host.Assets;
 using Morva.Host.Channel;
 using Morva.Host.Core;
 using Morva.Host.Media;
@@ -24,6 +26,7 @@ public sealed partial class LuaMain : Behaviour
     public const string RootName = "GameRoot";
 
     [NonSerialized] private LuaTable? _main;
+    [NonSerialized] private LuaFileUtils? _loader;
     [NonSerialized] private bool _failed;
 
     /// <summary>The host; set first thing when it is created.</summary>
@@ -38,19 +41,19 @@ public sealed partial class LuaMain : Behaviour
     internal LuaFunction? luaPause { get; private set; }
 
     /// <summary>Set once the start step has run; the per-frame update does nothing before.</summary>
-    public bool initDone { get; private set; }
+    internal bool initDone { get; private set; }
 
     /// <summary>When the app last went to the background (UTC); the zero date before that.</summary>
-    public DateTime pauseTime { get; private set; }
+    internal DateTime pauseTime { get; private set; }
 
     /// <summary>The time last spent in the background.</summary>
-    public TimeSpan leftTime { get; private set; }
+    internal TimeSpan leftTime { get; private set; }
 
     /// <summary>The clock of pause and resume.</summary>
     [NonSerialized] internal Func<DateTime> utcNow = static () => DateTime.UtcNow;
 
-    /// <summary>The host's own steps around the scripts, in their fixed order.</summary>
-    [NonSerialized] internal HostSteps steps = new();
+    /// <summary>Told the name of each host step of the frame just before it runs; tests follow the order with it.</summary>
+    [NonSerialized] internal Action<string>? trace;
 
     protected override void Awake()
     {
@@ -70,7 +73,9 @@ public sealed partial class LuaMain : Behaviour
         {
             OpenScripts();
         }
-        catch (Exception e) when (e is LuaException or LuaArgumentException or InvalidDataException or DllNotFoundException)
+        // Whatever keeps the scripts from opening (a missing library, a bad package, a script error), the
+        // player is told, rather than left on the launcher screen.
+        catch (Exception e)
         {
             Fatal(e.Message);
         }
@@ -80,7 +85,7 @@ public sealed partial class LuaMain : Behaviour
     {
         var lua = luaState = new LuaState();
         lua.Log = static message => GameDebug.LogError(message);
-        lua.FileLoader = LuaFileUtils.Instance;
+        lua.FileLoader = _loader = LuaFileUtils.Instance;
         LuaProtobuf.Open(lua);
         lua.OpenCJson();
         LuaBinder.Bind(lua);
@@ -114,22 +119,32 @@ public sealed partial class LuaMain : Behaviour
     protected override void Update()
     {
         if (!initDone) return;
-        steps.HotkeyUpdate();
-        steps.NetworkUpdate();
-        steps.LogUpdate();
-        steps.VoiceUploads();
-        steps.ResourceUpdate();
+        Mark("hotkey");
+        HotkeyHandler.Instance?.CallUpdate();
+        Mark("network");
+        NetworkManager.Instance?.CallUpdate();
+        Mark("log");
+        GameDebug.CallUpdate();
+        Mark("voice");
+        QiniuCloud.CallUpdate();
+        Mark("resource");
+        ResourceManager.CallUpdate();
         // A script error leaves here, so that frame's collect is skipped; the next frame runs it again.
         luaUpdate?.Call(Time.deltaTime);
-        steps.Collect(luaState!);
+        Mark("collect");
+        luaState!.Collect();
     }
 
     protected override void LateUpdate()
     {
         luaLateUpdate?.Call(Time.deltaTime);
-        steps.MapCamera();
-        steps.Hud();
-        steps.LateUpdateList();
+        Mark("camera");
+        var camera = Map2DCamera.Instance;
+        if (camera) camera!.CallLateUpdate();
+        Mark("hud");
+        Hud.CallUpdateAll();
+        Mark("list");
+        UpdateManager.CallLateUpdate();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -147,7 +162,8 @@ public sealed partial class LuaMain : Behaviour
     {
         ReleaseScriptCallbacks();
         luaState?.Close();
-        LuaFileUtils.Instance.Dispose();
+        // The loader goes with its state, so a later state reads the package again.
+        _loader?.Dispose();
         EasyTouchHandler.Release();
         PlatformAPI.Release();
         AudioRecord.Release();
@@ -177,12 +193,16 @@ public sealed partial class LuaMain : Behaviour
         SPSDK.SetLuaCallback(null);
     }
 
-    /// <summary>The scripts cannot run: the error is logged and shown with one button that quits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Mark(string step) => trace?.Invoke(step);
+
+    /// <summary>The scripts cannot run: the error is logged with its traceback and shown without it, with one button that quits.</summary>
     private void Fatal(string message)
     {
         _failed = true;
         GameDebug.LogError(message);
-        BuiltInDialogueViewController.OpenView(message, static () => Application.Quit(1), null, UIWidget.Pivot.Center,
+        int traceback = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        BuiltInDialogueViewController.OpenView(traceback < 0 ? message : message[..traceback], static () => Application.Quit(1), null, UIWidget.Pivot.Center,
             BuiltInDialogueViewController.DefaultOkLabel);
     }
 }

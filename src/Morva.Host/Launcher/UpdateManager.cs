@@ -70,7 +70,7 @@ public static class UpdateManager
     /// </summary>
     public static void CallLateUpdate()
     {
-        if (_inPass) return;
+        if (_inPass || lateUpdateList.First is null) return;
         _inPass = true;
         curLinkedNode = lateUpdateList.First;
         try

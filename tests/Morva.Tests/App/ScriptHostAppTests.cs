@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Morva.App;
 using Morva.Host.Launcher;
+using Morva.Tests.Core;
 
 namespace Morva.Tests.App;
 
@@ -31,6 +33,12 @@ public partial class ScriptHostAppTests
 
     private static string[] Lines(string path) => File.Exists(path) ? File.ReadAllLines(path) : [];
 
+    private static IEnumerable<string> LogLines(string data)
+    {
+        var log = Path.Combine(data, "Log");
+        return Directory.Exists(log) ? Directory.GetFiles(log, "*.log").SelectMany(LogCapture.ReadLines) : [];
+    }
+
     [Fact]
     public async Task A_main_module_from_the_packaged_script_package_runs_in_the_frame_loop_and_hears_the_background()
     {
@@ -42,8 +50,9 @@ public partial class ScriptHostAppTests
             script.AddFile("main.lua", Encoding.UTF8.GetBytes(RecordingMain));
             script.SaveToFile(Path.Combine(gameData, "script"));
             var record = Path.Combine(dir.FullName, "record.txt");
+            var data = Path.Combine(dir.FullName, "data");
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--game-data", gameData, "--data-dir", Path.Combine(dir.FullName, "data") })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--game-data", gameData, "--data-dir", data })
                 start.ArgumentList.Add(a);
             start.Environment["MORVA_RECORD"] = record;
             using var app = Process.Start(start)!;
@@ -53,6 +62,8 @@ public partial class ScriptHostAppTests
             {
                 Assert.True(SpinWait.SpinUntil(() => Lines(record).Contains("lateupdate"), TimeSpan.FromSeconds(60)), "the scripts did not run");
                 Assert.Equal(0, SendSignal(app.Id, SIGTSTP));
+                // A continue sent while the stop is still pending would cancel it: wait until the app has it.
+                Assert.True(SpinWait.SpinUntil(() => LogLines(data).Any(l => l.Contains(HeadlessJobControl.BackgroundLine)), TimeSpan.FromSeconds(60)), "no background");
                 Assert.Equal(0, SendSignal(app.Id, SIGCONT));
                 Assert.True(SpinWait.SpinUntil(() => Lines(record).Length == 4, TimeSpan.FromSeconds(60)), "no pause: " + string.Join(", ", Lines(record)));
                 Assert.Equal(0, SendSignal(app.Id, SIGTERM));

@@ -33,26 +33,7 @@ public sealed class ScriptHostFrameTests
             log.Add(s.ToText(1)!);
             return 0;
         });
-        var st = host.steps;
-        Action Wrap(string name, Action real) => () =>
-        {
-            log.Add(name);
-            real();
-        };
-        st.HotkeyUpdate = Wrap("hotkey", st.HotkeyUpdate);
-        st.NetworkUpdate = Wrap("network", st.NetworkUpdate);
-        st.LogUpdate = Wrap("log", st.LogUpdate);
-        st.VoiceUploads = Wrap("voice", st.VoiceUploads);
-        st.ResourceUpdate = Wrap("resource", st.ResourceUpdate);
-        var collect = st.Collect;
-        st.Collect = lua =>
-        {
-            log.Add("collect");
-            collect(lua);
-        };
-        st.MapCamera = Wrap("camera", st.MapCamera);
-        st.Hud = Wrap("hud", st.Hud);
-        st.LateUpdateList = Wrap("list", st.LateUpdateList);
+        host.trace = log.Add;
         return log;
     }
 
@@ -119,6 +100,8 @@ public sealed class ScriptHostFrameTests
 
         var dialog = BuiltInDialogueViewController.Current!;
         Assert.Contains("start failed", dialog.message);
+        Assert.DoesNotContain("stack traceback", dialog.message);
+        Assert.Contains("stack traceback", fx.Log.ErrText());
         Assert.Equal("确定", dialog.okLabel);
         Assert.Null(dialog.cancelLabel);
         Assert.Contains(fx.Log.ErrText().Split('\n'), l => l.Contains("start failed"));
