@@ -44,7 +44,10 @@ public sealed partial class ScreenResizeManager
     }
 
     /// <summary>The process-wide manager, set up on first access.</summary>
-    public static ScreenResizeManager Instance => instance ??= new ScreenResizeManager(DeviceModel(), ReadSide);
+    public static ScreenResizeManager Instance => instance ??= ForThisDevice();
+
+    /// <summary>A manager set up from this device, or from the simulation in the editor and developer runs.</summary>
+    internal static ScreenResizeManager ForThisDevice() => new(DeviceModel(), ReadSide);
 
     /// <summary>The editor's (and --dev's) simulation instead of the device.</summary>
     private static bool simulated => Application.isEditor || HostOptions.IsDev;
@@ -56,7 +59,8 @@ public sealed partial class ScreenResizeManager
 
     private static ScreenOrientation ReadSide()
     {
-        if (simulated) return GetScreenOrientation();
+        // The simulation holds the stored side; anything else there reads as the desktop's fixed side.
+        if (simulated) return IsEditorOrientation() ? GetScreenOrientation() : ScreenOrientation.LandscapeLeft;
         var o = Screen.orientation;
         if (o is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight) return o;
         return Input.deviceOrientation == DeviceOrientation.LandscapeRight ? ScreenOrientation.LandscapeRight : ScreenOrientation.LandscapeLeft;

@@ -118,6 +118,37 @@ public class ScreenResizeManagerTests
         Assert.Equal(55f, m.GetRect()!.Left);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Developer_runs_simulate_the_stored_phone_and_side(bool dev, bool inset)
+    {
+        using var run = new EngineRun();
+        using var store = new Morva.Tests.Engine.Store.TempFolder();
+        string gameData = Application.streamingAssetsPath, data = Application.persistentDataPath;
+        var args = new List<string> { "--game-data", gameData, "--data-dir", data };
+        if (dev) args.Add(HostOptions.Dev);
+        try
+        {
+            KeyValueStore.Open(store.Path);
+            Application.Configure(EngineOptions.Parse(args.ToArray()));
+            Assert.Equal(ScreenOrientation.Unknown, ScreenResizeManager.GetScreenOrientation());
+            Assert.Equal(ScreenResizeManager.PhoneState.Default, ScreenResizeManager.GetPhoneState());
+            ScreenResizeManager.SetPhoneState(ScreenResizeManager.PhoneState.IPhoneX);
+            ScreenResizeManager.SetScreenOrientation(ScreenOrientation.LandscapeRight);
+
+            var m = ScreenResizeManager.ForThisDevice();
+
+            Assert.Equal(inset, m.IsNeedResize());
+            Assert.Equal(dev, m.IsOrientationRight());
+        }
+        finally
+        {
+            Application.Configure(EngineOptions.Parse(new[] { "--game-data", gameData, "--data-dir", data }));
+            KeyValueStore.Close();
+        }
+    }
+
     [Fact]
     public void Without_an_inset_nothing_is_fitted_and_no_poll_runs()
     {
