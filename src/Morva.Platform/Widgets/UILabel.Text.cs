@@ -231,7 +231,8 @@ public sealed partial class UILabel
     /// </summary>
     public void UpdateEmoji()
     {
-        var f = mFont is not null && mFont ? mFont : null;
+        // The printer takes its emoji font from the end of the replacement chain; so does the child.
+        var f = mFont is not null && mFont ? mFont.finalFont : null;
         var emojiFont = f?.emojiFont;
         if (f is null || !mEncoding || !f.isDynamic || emojiFont is null || !emojiFont || !mText.Contains('#'))
         {
