@@ -188,4 +188,44 @@ public sealed class UiScreenshotTests : IDisposable
         _loop.Step(1.0 / 60);
         Assert.True(_window.LastCaptureSucceeded);
     }
+
+    [Fact]
+    public void A_panel_fitted_to_the_simulated_notch_leaves_the_inset_uncovered()
+    {
+        var gameRoot = new GameObject("GameRoot");
+        var root = UITools.AddChild(gameRoot, "UIRoot");
+        root.AddComponent<UIRoot>().manualHeight = H;
+        var camGo = UITools.AddChild(root, "UICamera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.nearClipPlane = -10f;
+        cam.farClipPlane = 10f;
+        cam.backgroundColor = Back;
+        camGo.AddComponent<UICamera>();
+        var screen = UITools.AddChild(root, "LoginScreen");
+        screen.AddComponent<UIPanel>().clipSoftness = Vector2.zero;
+        var white = new Texture2D(2, 2) { name = "white" };
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) white.SetPixel(x, y, Color.white);
+        white.Apply();
+        var fill = UITools.AddChild<UITexture>(screen);
+        fill.mainTexture = white;
+        fill.color = new Color(0.3f, 0.7f, 0.9f, 1f);
+        fill.SetDimensions(W, H);
+
+        var m = new ScreenResizeManager("iPhone10,3", () => ScreenOrientation.LandscapeLeft);
+        m.ResizePanel(screen, clip: true);
+        _loop.Step(1.0 / 60);
+        var path = Path.Combine(_dir.FullName, "fitted_panel.png");
+        _window.CaptureNextFrame(path);
+        _loop.Step(1.0 / 60);
+        Assert.True(_window.LastCaptureSucceeded);
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+
+        // One UI unit per pixel: the 110-pixel inset on the left stays background, the rest is the screen.
+        Color32 inset = shot.GetPixel(50, H / 2), inside = shot.GetPixel(300, H / 2);
+        Color32 back = Back, blue = new Color(0.3f, 0.7f, 0.9f, 1f);
+        Assert.True(Math.Abs(inset.b - back.b) < 12 && Math.Abs(inset.g - back.g) < 12, $"inset: {inset}");
+        Assert.True(Math.Abs(inside.b - blue.b) < 12 && Math.Abs(inside.g - blue.g) < 12, $"inside: {inside}");
+    }
 }
