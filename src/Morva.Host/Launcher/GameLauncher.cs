@@ -26,6 +26,13 @@ public sealed class GameLauncher : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>Removes the launcher: its scene object is deactivated, then destroyed. <see cref="Instance"/> stays set.</summary>
+    public void DestroyGameLoader()
+    {
+        gameObject.SetActive(false);
+        Destroy(gameObject);
+    }
+
     /// <summary>The status-line handler of the update.</summary>
     public static void ShowTips(string tips) => GameLauncherViewController.ShowTips(tips);
 
