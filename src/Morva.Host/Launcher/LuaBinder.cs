@@ -21,6 +21,7 @@ public static class LuaBinder
         PlatformLuaBindings.Register(lua);
         NetworkLua.Register(lua);
         AssetLuaBindings.Register(lua);
+        UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
     }
