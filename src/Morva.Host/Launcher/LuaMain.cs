@@ -41,13 +41,13 @@ public sealed partial class LuaMain : Behaviour
     internal LuaFunction? luaPause { get; private set; }
 
     /// <summary>Set once the start step has run; the per-frame update does nothing before.</summary>
-    public bool initDone { get; private set; }
+    internal bool initDone { get; private set; }
 
     /// <summary>When the app last went to the background (UTC); the zero date before that.</summary>
-    public DateTime pauseTime { get; private set; }
+    internal DateTime pauseTime { get; private set; }
 
     /// <summary>The time last spent in the background.</summary>
-    public TimeSpan leftTime { get; private set; }
+    internal TimeSpan leftTime { get; private set; }
 
     /// <summary>The clock of pause and resume.</summary>
     [NonSerialized] internal Func<DateTime> utcNow = static () => DateTime.UtcNow;
@@ -196,12 +196,13 @@ public sealed partial class LuaMain : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Mark(string step) => trace?.Invoke(step);
 
-    /// <summary>The scripts cannot run: the error is logged and shown with one button that quits.</summary>
+    /// <summary>The scripts cannot run: the error is logged with its traceback and shown without it, with one button that quits.</summary>
     private void Fatal(string message)
     {
         _failed = true;
         GameDebug.LogError(message);
-        BuiltInDialogueViewController.OpenView(message, static () => Application.Quit(1), null, UIWidget.Pivot.Center,
+        int traceback = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        BuiltInDialogueViewController.OpenView(traceback < 0 ? message : message[..traceback], static () => Application.Quit(1), null, UIWidget.Pivot.Center,
             BuiltInDialogueViewController.DefaultOkLabel);
     }
 }

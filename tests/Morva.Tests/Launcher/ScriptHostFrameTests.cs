@@ -100,6 +100,8 @@ public sealed class ScriptHostFrameTests
 
         var dialog = BuiltInDialogueViewController.Current!;
         Assert.Contains("start failed", dialog.message);
+        Assert.DoesNotContain("stack traceback", dialog.message);
+        Assert.Contains("stack traceback", fx.Log.ErrText());
         Assert.Equal("确定", dialog.okLabel);
         Assert.Null(dialog.cancelLabel);
         Assert.Contains(fx.Log.ErrText().Split('\n'), l => l.Contains("start failed"));
