@@ -14,8 +14,8 @@ public static partial class ContentBuild
     /// <summary>
     /// A file tree for the loopback file server at <paramref name="serverUrl"/>: the configuration server's
     /// static configuration under "cfg" and, under "cdn", the version record, the manifest, the bundles and the
-    /// script index one resource version above the packaged data (full packages and the patch between them),
-    /// so an update run has something to fetch. Reads the packaged data that <see cref="Run"/> wrote.
+    /// script index one resource version above the packaged data (full packages and the patch between them, and
+    /// the bundles only the CDN carries), so an update run has something to fetch. Reads the packaged data that <see cref="Run"/> wrote.
     /// </summary>
     public static void WriteCdn(string contentDir, string packagedDir, string cdnDir, string serverUrl)
     {
@@ -34,6 +34,17 @@ public static partial class ContentBuild
             info.isPackageRes = false;
             var source = info.GetABPath(Path.Combine(packagedDir, GameResPath.BUNDLE_ROOT));
             Write(info.GetRemotePath(Path.Combine(root, GameResPath.REMOTE_BUNDLE_ROOT)), File.ReadAllBytes(source));
+        }
+        foreach (var (bundleName, bytes) in Bundles(contentDir, record.cdnBundles))
+        {
+            var info = new ResInfo
+            {
+                bundleName = bundleName, CRC = CRC32Hashing.HashBytes(bytes), MD5 = MD5Hashing.HashBytes(bytes), size = bytes.Length,
+            };
+            info.Hash = info.MD5;
+            latest.Manifest[bundleName] = info;
+            latest.TotalFileSize += bytes.Length;
+            Write(info.GetRemotePath(Path.Combine(root, GameResPath.REMOTE_BUNDLE_ROOT)), bytes);
         }
         Write(Path.Combine(root, GameResPath.RESCONFIG_ROOT, latest.ToRemoteName()), latest.ToBytes(true));
         Write(Path.Combine(root, VersionConfig.GetFileName()), Encoding.UTF8.GetBytes(JsonHelper.ToJson(new VersionConfig

@@ -27,6 +27,8 @@ public static partial class ContentBuild
         public long buildTime { get; set; }
         public Dictionary<string, string> bundles { get; set; } = new();
         public List<string> preload { get; set; } = new();
+        /// <summary>Assets only the CDN's next version carries, so an update run downloads something.</summary>
+        public Dictionary<string, string> cdnBundles { get; set; } = new();
     }
 
     /// <summary>Writes the packaged data to <paramref name="outDir"/>, replacing an earlier build there. Throws on bad content.</summary>
@@ -43,7 +45,7 @@ public static partial class ContentBuild
         Write(Path.Combine(outDir, "Textures", "logo"), Art.Logo());
 
         var manifest = new ResConfig { Version = record.resVersion, BuildTime = record.buildTime };
-        foreach (var (bundleName, bytes) in Bundles(contentDir, record))
+        foreach (var (bundleName, bytes) in Bundles(contentDir, record.bundles))
         {
             var info = new ResInfo
             {
@@ -78,9 +80,9 @@ public static partial class ContentBuild
         JsonSerializer.Deserialize<BuildRecord>(File.ReadAllText(Path.Combine(contentDir, BuildFile)))!;
 
     // Bundles by name in name order, each with its assets in path order.
-    private static IEnumerable<(string Name, byte[] Bytes)> Bundles(string contentDir, BuildRecord record)
+    internal static IEnumerable<(string Name, byte[] Bytes)> Bundles(string contentDir, Dictionary<string, string> assets)
     {
-        var groups = record.bundles.OrderBy(p => p.Key, StringComparer.Ordinal)
+        var groups = assets.OrderBy(p => p.Key, StringComparer.Ordinal)
             .GroupBy(p => AssetNameInfo.ParseAssetPath(p.Key) is { IsValid: true } n ? n.bundleName : throw new InvalidDataException("not an asset path: " + p.Key));
         foreach (var group in groups.OrderBy(g => g.Key, StringComparer.Ordinal))
         {
@@ -113,6 +115,7 @@ public static partial class ContentBuild
     private static GameObject BuildScreen(string name) => name switch
     {
         "DemoMain" => DemoTemplates.DemoMain(),
+        "DemoNews" => DemoTemplates.DemoNews(),
         _ => throw new InvalidDataException("no screen is built under the name " + name),
     };
 

@@ -22,10 +22,19 @@ internal static class DemoTemplates
         Button(root, "DialogBtn", "打开对话框", 260, 72, Rgb(70, 130, 180), 4, 0f, -50f);
         Button(root, "QuitBtn", "退出游戏", 260, 72, Rgb(150, 70, 60), 4, 300f, -50f);
         Text(root, "FrameLbl", "", 22, Rgb(190, 206, 220), 3, -520f, -335f, UIWidget.Pivot.Left);
-        var toast = Node(root, "Toast", 0f, -210f);
+        var toast = Node(root, "Toast", 0f, -260f);
         Quad(toast, "Bg", 620, 60, Rgb(0, 0, 0, 0.7f), 8);
         Text(toast, "Label", "", 26, Color.white, 9);
         toast.SetActive(false);
+        return root;
+    }
+
+    /// <summary>"UI/DemoNews.prefab": a notice only the CDN's next version carries.</summary>
+    public static GameObject DemoNews()
+    {
+        var root = Node(null, "DemoNews");
+        Quad(root, "Bg", 760, 70, Rgb(40, 70, 52), 5, 0f, -170f);
+        Text(root, "Label", "公告：这条消息来自 CDN 的新版本资源。", 26, Rgb(220, 244, 226), 6, 0f, -170f);
         return root;
     }
 }

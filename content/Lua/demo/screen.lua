@@ -3,6 +3,7 @@ local Screen = {}
 Screen.__index = Screen
 
 local TemplatePath = "UI/DemoMain.prefab"
+local NewsPath = "UI/DemoNews.prefab"
 
 local function label(root, path)
   local t = root.transform:Find(path)
@@ -33,6 +34,11 @@ function Screen.open()
   local template = ResourceManager.Load(TemplatePath)
   local go = UITools.AddChild(parent, template)
   go.name = "DemoMain"
+  -- The notice comes with the CDN's next version; a run on the packaged data has none.
+  if ResourceManager.IsExist(NewsPath) then
+    local news = UITools.AddChild(go, ResourceManager.Load(NewsPath))
+    news.name = "DemoNews"
+  end
   giveFont(go, fontOfLauncher())
   local self = setmetatable({ go = go, toastLeft = 0, clicks = 0 }, Screen)
   self.frameLabel = label(go, "FrameLbl")

@@ -58,6 +58,8 @@ public sealed class StartupAppTests : IDisposable
         foreach (var line in new[] { "LoadAndriodUpdateInfo :False", "检查客户端整包更新", "RemoteFrameworkVersion=5 LocalFrameworkVersion=5", "合并补丁 version=2" })
             Assert.Contains(line, log);
         Assert.Contains(server.Requests, r => r.Path.EndsWith("/servers/staticconfig.txt", StringComparison.Ordinal));
+        // The bundle only the next version has was fetched through the progress panel.
+        Assert.Contains(server.Requests, r => r.Path.Contains("/res/ui/demonews_", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(_dir.FullName, "data", "firstrun")));
         Assert.DoesNotContain("error:", log);
     }
