@@ -11,6 +11,7 @@ public sealed class StartupAppTests : IDisposable
 {
     private const string FirstScreen = "demo: the first screen is up";
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-startup-");
+    private HttpFileServer? _server;
 
     private static string ContentDir()
     {
@@ -47,9 +48,9 @@ public sealed class StartupAppTests : IDisposable
     }
 
     [Fact]
-    public async Task A_fresh_start_updates_from_the_loopback_CDN_and_reaches_the_demo_screen()
+    public void A_fresh_start_updates_from_the_loopback_CDN_and_reaches_the_demo_screen()
     {
-        await using var server = HttpFileServer.Start(0, Path.Combine(_dir.FullName, "cdn"));
+        var server = _server = HttpFileServer.Start(0, Path.Combine(_dir.FullName, "cdn"));
         var gameData = Build(server.BaseUrl);
         var (code, output, log) = RunApp(gameData);
         Assert.True(code == 0, output + log);
@@ -77,6 +78,7 @@ public sealed class StartupAppTests : IDisposable
 
     public void Dispose()
     {
+        _server?.DisposeAsync().AsTask().Wait();
         try { _dir.Delete(true); } catch (IOException) { }
     }
 }

@@ -15,6 +15,8 @@ public sealed class LauncherScreenTests : IDisposable
 
     public LauncherScreenTests()
     {
+        // The packaged data the build wrote beside the tests, whatever an earlier test configured.
+        Application.Configure(EngineOptions.Parse(["--game-data", Path.Combine(AppContext.BaseDirectory, "gamedata")]));
         _ui = new GameObject("UIRoot");
         _ui.AddComponent<UIRoot>().manualHeight = 600;
         var cam = new GameObject("UICamera");
@@ -27,7 +29,7 @@ public sealed class LauncherScreenTests : IDisposable
     private static GameLauncherView Open()
     {
         var screen = GameLauncherViewController.OpenView("1.5.1.1");
-        Assert.NotNull(screen);
+        Assert.True(screen != null, $"no screen: packaged data {Application.streamingAssetsPath}, UI camera {UICamera.eventHandler?.name ?? "none"}");
         return screen.view!;
     }
 
@@ -138,6 +140,7 @@ public sealed class LauncherScreenTests : IDisposable
         GameLauncherViewController.ResetTipsObj();
         GameLauncherViewController.ShowTips("");
         EngineObject.DestroyImmediate(_ui);
+        Application.Configure(EngineOptions.Parse(Array.Empty<string>()));
         _run.Dispose();
     }
 }
