@@ -1,0 +1,16 @@
+using Morva.Engine;
+
+namespace Morva.UiTemplates;
+
+internal static partial class Dialogs
+{
+    private const string D = "UI/Dialogs/";
+
+    public static readonly (string Path, Func<GameObject> Build)[] All =
+    {
+        (D + "WindowPrefab", () => WindowPrefab("WindowPrefab")),
+        (D + "WindowPrefabTop", () => WindowPrefab("WindowPrefabTop")),
+        (D + "SimpleWindowPrefab", () => SimpleWindowPrefab("SimpleWindowPrefab")),
+        (D + "SimpleWindowPrefabTop", () => SimpleWindowPrefab("SimpleWindowPrefabTop")),
+    };
+}

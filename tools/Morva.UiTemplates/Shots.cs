@@ -1,0 +1,54 @@
+using Morva.Engine;
+using Morva.Host.UI;
+using Morva.Widgets;
+
+namespace Morva.UiTemplates;
+
+/// <summary>Opens one dialog in a real window, lets it settle and writes the last frame as a PNG.</summary>
+internal static class Shots
+{
+    public static readonly Dictionary<string, Action> Scenes = new(StringComparer.Ordinal)
+    {
+        ["confirm"] = () => ProxyWindowModule.OpenConfirmWindow("确定要退出游戏吗？", "", () => { }, () => { }, closeWinTime: 10f),
+        ["confirm-toggle"] = () => ProxyWindowModule.OpenConfirmWindow("今日首次登录可领取七日签到奖励，是否立即前往领取？领取后奖励将发送至背包。", "签到奖励",
+            () => { }, () => { }, pShowNotTipToggle: true, pNotTipCallBack: _ => { }),
+        ["message-top"] = () => ProxyWindowModule.OpenMessageWindow("服务器已关闭，请稍后再试", "", null, layer: UILayerType.TopDialogue),
+        ["simple"] = () => ProxyWindowModule.OpenSimpleConfirmWindow("网络连接已断开，是否重新连接？", () => { }, () => { },
+            okLabelStr: "重新连接", closeWinTime: 5f, closeWinTimeForOk: true),
+    };
+
+    public static int Take(string scene, string file)
+    {
+        if (!Scenes.TryGetValue(scene, out var open))
+        {
+            Console.Error.WriteLine("unknown scene " + scene + "; known: " + string.Join(", ", Scenes.Keys));
+            return 2;
+        }
+        using var window = new RaylibWindowBackend(960, 600, "dialogs", 30);
+        var loop = FrameLoop.Start(window);
+        var template = Morva.Engine.Resources.Load<GameObject>("UI/GameRoot");
+        if (template == null)
+        {
+            Console.Error.WriteLine("UI/GameRoot is missing from the packaged resources");
+            return 1;
+        }
+        var root = EngineObject.Instantiate(template);
+        root.name = "GameRoot";
+        root.AddComponent<LayerManager>();
+        var opener = GameObject.CreatePersistent<Opener>("ShotOpener");
+        opener.open = open;
+        return loop.Run(45, file) ? 0 : 1;
+    }
+
+    private sealed class Opener : Behaviour
+    {
+        public Action? open;
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != 3 || open is null) return;
+            open();
+        }
+    }
+}
