@@ -10,14 +10,14 @@ internal static partial class Dialogs
     {
         var root = B.Root(name);
         var frame = B.Node(root, "ContentFrame");
-        B.Art(frame, "FrameArt", "frame", 0, 0, 640, 420, 1, 14);
-        var bg = B.Sprite(frame, "ContentBg", 0, 55, 580, 190, 2);
-        B.Art(bg.gameObject, "InnerArt", "inner", 0, 0, 580, 190, 2, 8);
+        var frameArt = B.Art(frame, "FrameArt", "frame", 0, 0, 640, 420, 1, 14);
+        var bg = B.Sprite(frame, "ContentBg", 0, 35, 580, 150, 2);
+        B.Art(bg.gameObject, "InnerArt", "inner", 0, 0, 580, 150, 2, 8);
         B.Sprite(frame, "Sprite", 0, 0, 2, 2, 2);
-        var title = B.Node(frame, "CntrTitle", 0, 208);
-        B.Art(title, "TitleArt", "title", 0, 0, 300, 52, 3, 10);
+        var title = B.Node(frame, "CntrTitle", 0, 170);
+        var titleArt = B.Art(title, "TitleArt", "title", 0, 0, 300, 52, 3, 10);
         B.Label(title, "TitleLabel", "提示", 0, 0, 260, 40, 5, 28, B.Gold);
-        B.Label(frame, "InfoLabel", "", 0, 55, 540, 170, 6, 24);
+        B.Label(frame, "InfoLabel", "", 0, 35, 540, 130, 6, 24);
         var toggleWidget = B.Node(frame, "toggleWidget", 0, -60);
         var tw = toggleWidget.AddComponent<UIWidget>();
         tw.width = 260;
@@ -36,7 +36,11 @@ internal static partial class Dialogs
         g.pivot = UIWidget.Pivot.Center;
         B.Button(grid, "CancelButton", "CancelLabel", "取消", "btn_cancel", -120, 0, 6);
         B.Button(grid, "OKButton", "OKLabel", "确定", "btn_ok", 120, 0, 6);
-        B.CloseButton(root, "CloseBtn", 300, 190, 9);
+        // The frame runs from the title bar down to just below the buttons, so it grows when the toggle shows.
+        var fw = frameArt.GetComponent<UITexture>()!;
+        fw.topAnchor.Set(titleArt.transform, 0.5f, 0f);
+        fw.bottomAnchor.Set(grid.transform, 0f, -28f);
+        B.CloseButton(root, "CloseBtn", 300, 152, 9);
         return root;
     }
 
@@ -45,11 +49,11 @@ internal static partial class Dialogs
     {
         var root = B.Root(name);
         var win = B.Node(root, "SimpleWin");
-        B.Art(win, "FrameArt", "frame", 0, 0, 600, 300, 1, 14);
-        B.Art(win, "InnerArt", "inner", 0, 40, 540, 150, 2, 8);
-        B.Label(win, "simple_InfoLabel", "", 0, 40, 500, 130, 4, 24);
-        B.Button(win, "simple_OKButton", "simple_OKLabel", "确定", "btn_ok", 103, -88, 5);
-        B.Button(win, "simple_CancelButton", "simple_CancelLabel", "取消", "btn_cancel", -103, -88, 5);
+        B.Art(win, "FrameArt", "frame", 0, 10, 600, 260, 1, 14);
+        B.Art(win, "InnerArt", "inner", 0, 62, 540, 124, 2, 8);
+        B.Label(win, "simple_InfoLabel", "", 0, 62, 500, 110, 4, 24);
+        B.Button(win, "simple_OKButton", "simple_OKLabel", "确定", "btn_ok", 103, -48, 5);
+        B.Button(win, "simple_CancelButton", "simple_CancelLabel", "取消", "btn_cancel", -103, -48, 5);
         return root;
     }
 }
