@@ -76,6 +76,7 @@ public static class Program
             return 1;
         }
 
+        using var jobControl = !OperatingSystem.IsWindows() && window is HeadlessWindowBackend headless ? new HeadlessJobControl(headless) : null;
         try
         {
             var loop = FrameLoop.Start(window);

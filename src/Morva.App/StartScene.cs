@@ -2,7 +2,10 @@ using Morva.Engine;
 
 namespace Morva.App;
 
-/// <summary>The scene shown until the launcher takes over: a background and the start-up line.</summary>
+/// <summary>
+/// The scene shown until the launcher takes over: the packaged scripts when there are any, else a background
+/// and the start-up line.
+/// </summary>
 public static class StartScene
 {
     public const string Name = "Start";
@@ -12,6 +15,7 @@ public static class StartScene
     {
         SceneManager.Register(Name, () =>
         {
+            if (ScriptHostStart.TryAttach()) return;
             loop.Overlay.Lines.Clear();
             loop.Overlay.Lines.Add(StartupLine);
         });

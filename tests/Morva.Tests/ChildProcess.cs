@@ -12,6 +12,7 @@ public static class ChildProcess
     private static readonly Dictionary<string, Func<string[], int>> Modes = new(StringComparer.Ordinal)
     {
         ["kv-write"] = KeyValueStoreCrashTests.ChildWrite,
+        ["update-write"] = Morva.Tests.Assets.UpdateCrashTests.ChildWrite,
     };
 
     public static int Main(string[] args)

@@ -1,17 +1,161 @@
+using Morva.Engine;
+using Morva.Host.Core;
+using Morva.Host.Launcher;
+
 namespace Morva.Host.Assets;
 
-/// <summary>The start-up update: keeps the current resource manifest the loader and the versions read.</summary>
-public sealed partial class AssetUpdate
+/// <summary>
+/// The start-up update: the component on the persistent object "AssetUpdate". The launcher installs its
+/// status and fatal-error handlers and runs the steps one after the other, each reporting back through its
+/// completion callback. Steps are routines of this component; everything runs on the main thread.
+/// </summary>
+public sealed partial class AssetUpdate : Behaviour
 {
+    public const string ObjectName = "AssetUpdate";
+    public const int MAX_RETRYCOUNT = 3;
+    public const int MAX_DOWNLOADCOUNT = 5;
+    public const float RetryDelay = 2f;
+
+    private static bool _cleanUpResFlag;
+
+    private Action<string>? _logMessageHandler;
+    private Action<string>? _loadErrorHandler;
+    private List<string> _cdnUrls = new();
+    private string _cdnUrlRoot = "";
+    private int _cdnUrlIndex;
+    private VersionConfig? _localVersionConfig;
+    public VersionConfig? _versionConfig;
+    internal DllVersion? _dllVersion;
+    internal ScriptVersion? _scriptPatchVersion;
+    internal ResConfig? _packageResConfig;
+    internal ResConfig? _curResConfig;
+    private StaticConfig? _staticConfig;
+    public LuaScript? _curScript;
+    private bool _requestUpdateFlag;
+    internal MiniResConfig? _miniResConfig;
+    internal bool _fatalError;
+
     public static AssetUpdate? Instance { get; private set; }
 
-    internal ResConfig? _curResConfig;
+    /// <summary>The network type the size prompt and the small-install rules read; a seam for tests.</summary>
+    internal Func<string> NetworkType { get; set; } = PlatformAPI.getNetworkType;
+
+    /// <summary>Makes "AssetUpdate" with this component; a second call logs an error and keeps the first.</summary>
+    public static AssetUpdate CreateInstance()
+    {
+        if (Instance != null)
+        {
+            GameDebug.LogError("AssetUpdate.Instance already exist");
+            return Instance!;
+        }
+        return Instance = GameObject.CreatePersistent<AssetUpdate>(ObjectName);
+    }
+
+    /// <summary>The instance, made when there is none (tests).</summary>
+    internal static AssetUpdate Create() => Instance != null ? Instance! : CreateInstance();
+
+    /// <summary>Forgets the instance (tests, and a new engine run).</summary>
+    internal static void Forget()
+    {
+        if (Instance != null) DestroyImmediate(Instance!.gameObject);
+        Instance = null;
+    }
+
+    public void SetLogHanlder(Action<string>? logHandler, Action<string>? onError)
+    {
+        _logMessageHandler = logHandler;
+        _loadErrorHandler = onError;
+    }
+
+    /// <summary>Starts a run of the chain on these CDN roots: the first one in use, the fatal and prompt flags cleared.</summary>
+    public void Setup(List<string> cdnUrls)
+    {
+        ArgumentNullException.ThrowIfNull(cdnUrls);
+        _cdnUrls = new List<string>(cdnUrls);
+        _cdnUrlIndex = 0;
+        _cdnUrlRoot = _cdnUrls.Count > 0 ? _cdnUrls[0] : "";
+        _fatalError = false;
+        _requestUpdateFlag = false;
+    }
+
+    /// <summary>Logs a status line and shows it through the status handler.</summary>
+    public void PrintInfo(string msg)
+    {
+        GameDebug.Log(msg);
+        _logMessageHandler?.Invoke(msg);
+    }
+
+    /// <summary>
+    /// Marks the run failed and hands <paramref name="msg"/> to the fatal-error handler. The calling step
+    /// ends right after: it runs nothing more and does not call its completion.
+    /// </summary>
+    public void ThrowFatalException(string msg)
+    {
+        _fatalError = true;
+        GameDebug.LogError(msg);
+        if (_loadErrorHandler is not null) _loadErrorHandler(msg);
+        else PrintInfo(msg);
+    }
+
+    public VersionConfig? CurVersionConfig => _versionConfig;
 
     /// <summary>The persistent resource manifest; null until the update has one.</summary>
     public ResConfig? CurResConfig => _curResConfig;
 
-    /// <summary>Makes the process's update object.</summary>
-    public static AssetUpdate Create() => Instance = new AssetUpdate();
+    public MiniResConfig? MiniResConfig => _miniResConfig;
 
-    internal static void Forget() => Instance = null;
+    /// <summary>The parsed static configuration of this run; null before the step.</summary>
+    public StaticConfig? CurStaticConfig => _staticConfig;
+
+    /// <summary>The CDN root in use.</summary>
+    public string CdnUrlRoot => _cdnUrlRoot;
+
+    /// <summary>The saved version record, read once; null when there is none.</summary>
+    public VersionConfig? LocalVersionConfig
+    {
+        get
+        {
+            if (_localVersionConfig is not null) return _localVersionConfig;
+            var path = PersistentPath(GameResPath.VERSIONCONFIG_FILE);
+            _localVersionConfig = File.Exists(path) ? FileHelper.ReadJsonFile<VersionConfig>(path, false) : null;
+            GameDebug.Log(_localVersionConfig is null ? "Local_VersionConfig is null" : "Local_VersionConfig:\n" + _localVersionConfig);
+            return _localVersionConfig;
+        }
+    }
+
+    /// <summary>Saves the fetched version record, when there is one, as plain JSON.</summary>
+    public void SaveVersionConfig()
+    {
+        if (_versionConfig is null) return;
+        Guarded("SaveVersionConfig", () => FileHelper.SaveJsonObj(_versionConfig, PersistentPath(GameResPath.VERSIONCONFIG_FILE), false, false));
+    }
+
+    /// <summary>The saved static configuration, or null when there is none or it does not read.</summary>
+    public StaticConfig? ReadLocalStaticConfig()
+    {
+        var path = PersistentPath(GameResPath.STATICCONFIG_FILE);
+        return File.Exists(path) ? FileHelper.ReadJsonFile<StaticConfig>(path, false) : null;
+    }
+
+    internal static string PersistentPath(string name) => Path.Combine(GameResPath.persistentDataPath, name);
+
+    /// <summary>Runs a save; a failure is logged, never thrown, and answered false.</summary>
+    internal static bool Guarded(string what, Action save)
+    {
+        try
+        {
+            save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            GameDebug.LogError(what + " failed: " + e.Message);
+            return false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
 }

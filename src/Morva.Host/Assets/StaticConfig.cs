@@ -8,4 +8,8 @@ public sealed class StaticConfig
     public string masterCdnUrl = "";
     public string slaveCdnUrl = "";
     public string srcCdnUrl = "";
+    /// <summary>Server lists; carried, not read by the host.</summary>
+    public Dictionary<string, List<ServerData>> centerServer = new(StringComparer.Ordinal);
+    /// <summary>App version per channel key: when the running app's entry equals its version only the scripts update.</summary>
+    public Dictionary<string, string> channelVersion = new(StringComparer.Ordinal);
 }

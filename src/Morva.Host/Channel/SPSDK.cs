@@ -34,6 +34,9 @@ public sealed class SPSDK
 
     public static string GetMutilPackageId() => Text("GetMutilPackageId");
 
+    /// <summary>Tells the activity that the host is ready ("AfterInit"); guarded, nothing off Android.</summary>
+    public static void Setup() => AndroidAPI.CallStatic(Sdk_Class, "AfterInit");
+
     /// <summary>Replaces the script callback, releasing the one held; null clears it.</summary>
     public static void SetLuaCallback(LuaFunction? function) => LuaReference.Replace(ref luaCallback, function);
 

@@ -147,6 +147,8 @@ public static partial class GameDebug
     /// </summary>
     public static void CallUpdate()
     {
+        // Most frames queue nothing: an unlocked look skips both locks, and a line queued meanwhile waits a frame.
+        if (logQueue.Count == 0 && errorQueue.Count == 0) return;
         while (TryDequeue(logQueue, out var m)) Log(m);
         while (TryDequeue(errorQueue, out var m)) LogError(m);
     }

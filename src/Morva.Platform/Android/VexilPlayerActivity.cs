@@ -20,6 +20,8 @@ public sealed class VexilPlayerActivity : JavaClass
         Static("GetChannelId", _ => Value("channelId", DefaultChannel));
         Static("GetSubChannelId", _ => Value("subChannelId", ""));
         Static("GetMutilPackageId", _ => Value("mutilPackageId", ""));
+        // The activity's late start-up after the host is ready: nothing to do on the desktop.
+        Static("AfterInit", static _ => { });
     }
 
     private static string Value(string key, string fallback)

@@ -40,6 +40,9 @@ public static class Handheld
 
     public static MoviePlayback PlayFullScreenMovie(string path) => PlayFullScreenMovie(path, Color.black, FullScreenMovieControlMode.Full);
 
+    /// <summary>One vibration of the device; a desktop has no motor, so nothing happens.</summary>
+    public static void Vibrate() { }
+
     /// <summary>The overlay of the movie showing now, if any.</summary>
     public static bool isPlayingMovie => MovieOverlay.Current is not null;
 }

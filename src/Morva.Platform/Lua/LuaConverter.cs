@@ -105,8 +105,10 @@ public static class LuaMarshal
 
     internal static bool TryPushBoxed(LuaState state, nint L, object value, out int count)
     {
-        Func<LuaState, nint, object, int>? push;
-        lock (Gate) BoxedPushers.TryGetValue(value.GetType(), out push);
+        Func<LuaState, nint, object, int>? push = null;
+        // A plain object's converter is the one that brought it here: taking it again would never end.
+        if (value.GetType() != typeof(object))
+            lock (Gate) BoxedPushers.TryGetValue(value.GetType(), out push);
         count = push?.Invoke(state, L, value) ?? 0;
         return push is not null;
     }

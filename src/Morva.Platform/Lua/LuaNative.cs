@@ -73,6 +73,15 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Shim)] internal static partial nint morva_queue_new();
     [LibraryImport(Shim)] internal static partial void morva_queue_free(nint q);
     [LibraryImport(Shim), SuppressGCTransition] internal static partial int morva_queue_take(nint q, int* buffer, int max);
+
+    /// <summary>The head of the shim's release queue (morva_objects.c), read to skip an empty take.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct morva_queue
+    {
+        public nint ids;
+        public int count;
+        public int capacity;
+    }
     [LibraryImport(Shim)] internal static partial void morva_pushgc(lua_State L, nint q);
     [LibraryImport(Shim)] internal static partial void morva_markmetatable(lua_State L);
     [LibraryImport(Shim), SuppressGCTransition] internal static partial int morva_getid(lua_State L, int idx);

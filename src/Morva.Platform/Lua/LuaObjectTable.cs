@@ -54,8 +54,12 @@ public sealed class LuaObjectTable
     }
 
     /// <summary>Applies the ids queued by __gc: each is freed unless its object was pushed again since.</summary>
+    // Runs every frame: the batch buffer is filled by the queue, so zeroing it first is wasted work.
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     internal unsafe void ApplyQueuedReleases(nint L, nint queue)
     {
+        // Most frames release nothing: look at the count before calling across.
+        if (((LuaNative.morva_queue*)queue)->count == 0) return;
         const int Batch = 256;
         int* buffer = stackalloc int[Batch];
         int n;

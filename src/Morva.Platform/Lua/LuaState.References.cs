@@ -45,6 +45,7 @@ public sealed partial class LuaState
         if (fromFinalizer || Environment.CurrentManagedThreadId != _ownerThread)
         {
             _pendingUnrefs.Enqueue(reference);
+            Interlocked.Increment(ref _pendingCount);
             return;
         }
         Unref(_currentL, reference);

@@ -22,6 +22,7 @@ public sealed partial class LuaState : IDisposable
     private nint _L;
     private nint _currentL;
     private int _references;
+    private int _pendingCount;
     private int _tracebackRef;
     private int _self = -1;
     private int _argc;
@@ -86,6 +87,7 @@ public sealed partial class LuaState : IDisposable
         _selfHandle.Free();
         Objects.Clear();
         _pendingUnrefs.Clear();
+        _pendingCount = 0;
     }
 
     public void Dispose() => Close();
@@ -240,7 +242,13 @@ public sealed partial class LuaState : IDisposable
     {
         var L = Current;
         Objects.ApplyQueuedReleases(L, _gcQueue);
-        while (_pendingUnrefs.TryDequeue(out var r)) Unref(L, r);
+        // Counted apart from the queue: an empty queue costs more to ask every frame than a number.
+        if (Volatile.Read(ref _pendingCount) == 0) return;
+        while (_pendingUnrefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            Unref(L, r);
+        }
     }
 
     /// <summary>Number of live references held by the host.</summary>

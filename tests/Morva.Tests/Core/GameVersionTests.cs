@@ -59,7 +59,7 @@ public class GameVersionTests
             Assert.Equal("1.5.6.42", GameVersion.LocalAppVersion);
             Assert.Equal(9001, GameVersion.LocalSvnVersion);
 
-            AssetUpdate.Create()._curResConfig = ResConfig.ReadFile(manifest.ToBytes(true), true);
+            AssetUpdate.CreateInstance()._curResConfig = ResConfig.ReadFile(manifest.ToBytes(true), true);
             Assert.Equal("1.5.6.42", GameVersion.ResVersion);
             Assert.Equal(9001, GameVersion.ConfigSvnVersion);
             var back = AssetUpdate.Instance!.CurResConfig!.GetResInfo("ui/gameroot")!;

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Morva.DevServers;
+using Morva.Engine;
+using Morva.Host.Assets;
+using Morva.Host.Core;
+
+namespace Morva.Bench;
+
+/// <summary>
+/// The bundle patch download from a loopback CDN (five at a time, digest and size checks, streamed to a temporary
+/// file and renamed) against the same files fetched with HttpClient into memory, five at a time, unchecked.
+/// Prints one line.
+/// </summary>
+public sealed class UpdateBench : IBench
+{
+    private const int Files = 500;
+    private const string RootPath = "/cdn/gameres/android";
+
+    public string Name => "update";
+
+    private sealed class Source(string persistent) : IDataLocationSource
+    {
+        public bool IsAndroid => false;
+        public bool IsWindows => false;
+        public bool IsEditor => false;
+        public string DataPath => persistent;
+        public string PersistentDataPath => persistent;
+        public string StreamingAssetsPath => persistent;
+        public string GetAndroidInternalPersistencePath() => persistent;
+    }
+
+    private sealed class QuietConsole : ILogConsole
+    {
+        public void Log(string text, EngineObject? context) { }
+        public void LogWarning(string text, EngineObject? context) { }
+        public void LogError(string text, EngineObject? context) { }
+        public void LogException(Exception e, EngineObject? context) { }
+    }
+
+    private sealed class NoRender : IFrameRenderer
+    {
+        public void Render(IWindowBackend window) { }
+    }
+
+    public void Run(string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("morva-bench-update-");
+        GameResPath.Source = new Source(dir.FullName);
+        // The log files stay on, as in the app; the console would print over the one result line.
+        GameDebug.Redirect(Path.Combine(dir.FullName, "log"), new QuietConsole());
+        var server = HttpFileServer.Start();
+        try
+        {
+            var random = new Random(7);
+            var next = new ResConfig { Version = 2 };
+            long total = 0;
+            for (int i = 0; i < Files; i++)
+            {
+                // Bundle sizes spread from a few kB to about 200 kB, as in a game's patch.
+                var body = new byte[4096 + random.Next(200_000)];
+                random.NextBytes(body);
+                var info = new ResInfo { bundleName = "group" + (i % 10) + "/b" + i, CRC = (uint)i + 1, MD5 = MD5Hashing.HashBytes(body), size = body.Length };
+                next.Manifest[info.bundleName] = info;
+                server.AddFile(RootPath + "/res/" + info.bundleName + "_" + info.CRC, body);
+                total += body.Length;
+            }
+            var urls = next.Manifest.Values.Select(i => i.GetRemotePath(server.Url(RootPath) + "/res")).ToArray();
+
+            var loop = FrameLoop.Start(new HeadlessWindowBackend(), new ManualClock());
+            loop.Renderer = new NoRender();
+            AndroidAPI.Setup();
+            var update = AssetUpdate.CreateInstance();
+            update.Setup(new List<string> { server.Url(RootPath) });
+            update.SetLogHanlder(_ => { }, e => throw new InvalidOperationException(e));
+
+            using var client = new HttpClient();
+            double ours = double.MaxValue, plain = double.MaxValue;
+            for (int round = 0; round < 4; round++)
+            {
+                // The first round warms both sides up and is not counted.
+                double o = Ours(update, loop, next), p = Plain(client, urls);
+                if (round == 0) continue;
+                ours = Math.Min(ours, o);
+                plain = Math.Min(plain, p);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"update_download files={Files} mb={total / 1048576.0:F1} ours_ms={ours:F0} plain_ms={plain:F0} ratio={ours / plain:F2}"));
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().Wait();
+            dir.Delete(true);
+        }
+    }
+
+    private static double Ours(AssetUpdate update, FrameLoop loop, ResConfig next)
+    {
+        if (Directory.Exists(GameResPath.bundleRoot)) Directory.Delete(GameResPath.bundleRoot, true);
+        update._curResConfig = new ResConfig { Version = 1 };
+        var patch = AssetUpdate.GeneratePatchInfo(update._curResConfig, next)!;
+        bool done = false;
+        var watch = Stopwatch.StartNew();
+        update.StartDownloadRes(patch, () => done = true);
+        while (!done)
+        {
+            loop.Step(1.0 / 60);
+            Thread.Sleep(0);
+        }
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Plain(HttpClient client, string[] urls)
+    {
+        var watch = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(AssetUpdate.MAX_DOWNLOADCOUNT);
+        var tasks = urls.Select(async url =>
+        {
+            await gate.WaitAsync();
+            try { return (await client.GetByteArrayAsync(url)).Length; }
+            finally { gate.Release(); }
+        }).ToArray();
+        Task.WaitAll(tasks);
+        return watch.Elapsed.TotalMilliseconds;
+    }
+}

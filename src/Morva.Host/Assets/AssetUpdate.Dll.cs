@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Globalization;
+using Morva.Engine;
+using Morva.Host.Core;
+using Morva.Host.Launcher;
+
+namespace Morva.Host.Assets;
+
+public sealed partial class AssetUpdate
+{
+    public const string Md5MismatchFormat = "url:{0} MD5值不匹配\n{1}|{2}";
+
+    /// <summary>
+    /// True when the code modules are current (or not updatable here): the launcher goes on at once. False when
+    /// the code-module step has started; it ends in <paramref name="onFinish"/> (the restart) or a fatal error.
+    /// </summary>
+    public bool ValidateDllVersion(Action onFinish)
+    {
+        ArgumentNullException.ThrowIfNull(onFinish);
+        if (!IsSupportUpdateDllPlatform()) return true;
+        long local = _dllVersion?.Version ?? 0;
+        int target = _versionConfig?.dllVersion ?? 0;
+        Debug.Log("jiancha----_dllVersion.Version:" + local.ToString(CultureInfo.InvariantCulture) + " _versionConfig.dllVersion:" + target.ToString(CultureInfo.InvariantCulture));
+        if (local >= target) return true;
+        StartCoroutine(DllVersionRoutine(target, onFinish));
+        return false;
+    }
+
+    public static string GetBackupDllPath(DllInfo info) => GameResPath.dllBackupRoot + "/" + info.ToFileName();
+
+    public static void ClearBackupDllFile()
+    {
+        if (Directory.Exists(GameResPath.dllBackupRoot)) Guarded("ClearBackupDllFile", () => Directory.Delete(GameResPath.dllBackupRoot, true));
+    }
+
+    private IEnumerator DllVersionRoutine(int target, Action onFinish)
+    {
+        PrintInfo("获取程序版本信息");
+        string? text = null, error = null;
+        yield return DownloadRoutine(UpdateUrls.DllManifest(_cdnUrlRoot, target), r => text = r.text, e => error = e);
+        if (error is not null)
+        {
+            ThrowFatalException(error);
+            yield break;
+        }
+        var next = DllVersion.Parse(text);
+        if (next is null)
+        {
+            ThrowFatalException("DllVersion is null");
+            yield break;
+        }
+        var queue = new Queue<DllInfo>();
+        long total = 0;
+        foreach (var (key, info) in next.Manifest)
+        {
+            if (SameAsInstalled(key, info)) continue;
+            // A module an interrupted run left behind is reused only when it is whole.
+            var backup = GetBackupDllPath(info);
+            if (File.Exists(backup) && SafeHashFile(backup) == info.MD5) continue;
+            queue.Enqueue(info);
+            total += info.size;
+            GameDebug.Log("加入dll更新队列 " + info.dllName);
+        }
+        yield return ConfirmUpdateSize(total);
+        yield return UpdateDllFile(next, queue, total, onFinish);
+    }
+
+    private bool SameAsInstalled(string key, DllInfo info) =>
+        _dllVersion?.Manifest is { } m && m.TryGetValue(key, out var old) && old is not null && old.MD5 == info.MD5;
+
+    private IEnumerator UpdateDllFile(DllVersion next, Queue<DllInfo> queue, long total, Action onFinish)
+    {
+        if (!ValidateStorageSpace(total)) yield break;
+        long remaining = total;
+        ShowProgress(remaining, total);
+        while (queue.Count > 0)
+        {
+            var info = queue.Dequeue();
+            var url = UpdateUrls.DllFile(_cdnUrlRoot, info);
+            var path = GetBackupDllPath(info);
+            var result = new FileResult();
+            yield return DownloadFileRoutine(url, path, result);
+            if (result.WriteFailed)
+            {
+                GameDebug.LogError("Save Dll Error: " + path + "\n" + result.Error);
+            }
+            else if (result.Download is null)
+            {
+                ThrowFatalException(result.Error!);
+                yield break;
+            }
+            else if (result.Download.MD5 != info.MD5)
+            {
+                result.Download.Discard();
+                ThrowFatalException(string.Format(CultureInfo.InvariantCulture, Md5MismatchFormat, url, info.MD5, result.Download.MD5));
+                yield break;
+            }
+            else
+            {
+                try
+                {
+                    result.Download.Commit();
+                    GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "写入dll文件:{0}", path));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    GameDebug.LogError("Save Dll Error: " + path + "\n" + e.Message);
+                }
+            }
+            remaining -= info.size;
+            yield return null;
+            ShowProgress(remaining, total);
+        }
+        var failure = UseNewDllFile(next);
+        if (failure is not null)
+        {
+            ThrowFatalException(failure);
+            yield break;
+        }
+        GameLauncherViewController.ResetTipsObj();
+        ClearBackupDllFile();
+        PrintInfo("引擎更新完毕,请重启游戏");
+        onFinish();
+    }
+
+    /// <summary>
+    /// Installs the changed modules into the module folder: every module is prepared and checked first, then each
+    /// is written, and the manifest last, so a failure never leaves a new manifest over old modules. Returns the
+    /// failure's message, or null.
+    /// </summary>
+    internal string? UseNewDllFile(DllVersion next)
+    {
+        var prepared = new List<(string Path, byte[] Bytes)>();
+        try
+        {
+            foreach (var (key, info) in next.Manifest)
+            {
+                if (SameAsInstalled(key, info)) continue;
+                var published = File.ReadAllBytes(GetBackupDllPath(info));
+                if (MD5Hashing.HashBytes(published) != info.MD5) throw new InvalidDataException("backup of " + info.dllName + " does not match its digest");
+                bool project = DllHelper.IsProjectDll(info.dllName);
+                var module = ZipLibUtils.Uncompress(project ? DllHelper.DecryptDll(published) : published)!;
+                prepared.Add((GameResPath.dllRoot + "/" + info.dllName + ".dll", project ? DllHelper.EncryptDll(module) : module));
+            }
+            foreach (var (path, bytes) in prepared) FileHelper.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return e.Message;
+        }
+        _dllVersion = next;
+        return SaveDllVersion() ? null : "SaveDllVersion failed";
+    }
+}

@@ -1,0 +1,25 @@
+using Morva.Host.Assets;
+using Morva.Host.Core;
+using Morva.Host.Network;
+using Morva.Lua;
+using Morva.Widgets;
+
+namespace Morva.Host.Launcher;
+
+/// <summary>
+/// The class-registration step of the script host: every host class the scripts may use, then the
+/// <c>Utils</c> table. Each subsystem adds its one line here. Main thread, before the scripts run.
+/// </summary>
+public static class LuaBinder
+{
+    public static void Bind(LuaState lua)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        WidgetsLua.Register(lua);
+        CoreLuaBindings.Register(lua);
+        PlatformLuaBindings.Register(lua);
+        NetworkLua.Register(lua);
+        AssetLuaBindings.Register(lua);
+        UtilsLuaBindings.Register(lua);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Morva.Host.Launcher;
+
+/// <summary>
+/// The mixing constants of the package cipher. The packaging tool and the app must hold the same values:
+/// a change makes every published script package and code module unreadable.
+/// </summary>
+public sealed record CipherSettings
+{
+    public int ZRightShift { get; init; }
+    public int YLeftShift { get; init; }
+    public int YRightShift { get; init; }
+    public int ZLeftShift { get; init; }
+    /// <summary>The lowest of the two bits of the running sum that select the key word.</summary>
+    public int KeySelectShift { get; init; }
+
+    public override string ToString() => "CipherSettings { hidden }";
+}
+
+/// <summary>
+/// Deployment settings shared with the packaging tool: the script package key, the code-module key and
+/// the cipher's constants. Read from "packaging.json" beside the program (kept under config/); never logged.
+/// </summary>
+public sealed record PackagingSettings
+{
+    public const string FileName = "packaging.json";
+
+    public string LuaKey { get; init; } = "";
+    public string DllKey { get; init; } = "";
+    public CipherSettings Cipher { get; init; } = new();
+
+    public override string ToString() => "PackagingSettings { secrets hidden }";
+
+    private static PackagingSettings? _current;
+
+    /// <summary>The settings of this process, loaded from <see cref="DefaultPath"/> on first use.</summary>
+    public static PackagingSettings Current
+    {
+        get => _current ??= Load(DefaultPath);
+        set => _current = value;
+    }
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    /// <summary>Reads and checks a settings file; a missing or unreadable file is a deployment error.</summary>
+    public static PackagingSettings Load(string path)
+    {
+        PackagingSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<PackagingSettings>(File.ReadAllText(path), JsonOptions);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new InvalidOperationException($"Packaging settings cannot be read from {path}: {e.Message}", e);
+        }
+        if (settings is null) throw new InvalidOperationException($"Packaging settings file {path} is empty.");
+        settings.Check(path);
+        return settings;
+    }
+
+    private void Check(string path)
+    {
+        foreach (var key in new[] { LuaKey, DllKey })
+        {
+            int length = Encoding.UTF8.GetByteCount(key);
+            if (length is 0 or > 16) throw new InvalidOperationException($"Packaging settings file {path} has a key that is not 1 to 16 bytes.");
+        }
+        var c = Cipher;
+        if (new[] { c.ZRightShift, c.YLeftShift, c.YRightShift, c.ZLeftShift }.Any(s => s is < 1 or > 31) || c.KeySelectShift is < 0 or > 30)
+            throw new InvalidOperationException($"Packaging settings file {path} has invalid cipher constants.");
+    }
+}
