@@ -12,6 +12,9 @@ public static class DialogTemplates
 
     private static Func<string, GameObject?>? _attached;
 
+    /// <summary>The packaged look-up behind the manager's loader; tests switch it off to see a missing template.</summary>
+    internal static Func<string, GameObject?> PackagedLookup { get; set; } = Packaged;
+
     /// <summary>The packaged template of a module name, or null.</summary>
     public static GameObject? Packaged(string name)
     {
@@ -26,7 +29,7 @@ public static class DialogTemplates
         _ = UIModuleManager.Instance;
         var current = UIModuleManager.ModuleTemplateLoader;
         if (ReferenceEquals(current, _attached)) return;
-        Func<string, GameObject?> chained = name => current(name) ?? Packaged(name);
+        Func<string, GameObject?> chained = name => current(name) ?? PackagedLookup(name);
         _attached = chained;
         UIModuleManager.ModuleTemplateLoader = chained;
     }
