@@ -12,5 +12,8 @@ internal static partial class Dialogs
         (D + "WindowPrefabTop", () => WindowPrefab("WindowPrefabTop")),
         (D + "SimpleWindowPrefab", () => SimpleWindowPrefab("SimpleWindowPrefab")),
         (D + "SimpleWindowPrefabTop", () => SimpleWindowPrefab("SimpleWindowPrefabTop")),
+        (D + "WindowInputPrefab", WindowInputPrefab),
+        (D + "WindowOptSavePrefab", WindowOptSavePrefab),
+        (D + "WindowWithRewardPrefab", WindowWithRewardPrefab),
     };
 }

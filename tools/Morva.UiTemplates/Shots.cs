@@ -15,6 +15,10 @@ internal static class Shots
         ["message-top"] = () => ProxyWindowModule.OpenMessageWindow("服务器已关闭，请稍后再试", "", null, layer: UILayerType.TopDialogue),
         ["simple"] = () => ProxyWindowModule.OpenSimpleConfirmWindow("网络连接已断开，是否重新连接？", () => { }, () => { },
             okLabelStr: "重新连接", closeWinTime: 5f, closeWinTimeForOk: true),
+        ["input"] = () => ProxyWindowModule.OpenInputWindow(2, 12, "修改角色名", "请输入新的角色名（2-6个汉字）", "点击输入名字", "", _ => { }, closeWinTime: 30f),
+        ["opt"] = () => ProxyWindowModule.OpenOptSaveWindow("是否花费100元宝刷新商店？", "", _ => { }, _ => { }, toggleStr: "本次登录不再提示"),
+        ["reward"] = () => ProxyWindowModule.OpenRewardWindow("恭喜完成本日全部日常任务！", "任务完成", () => { }, () => { }, rewardList: new[] { 1001, 1002 },
+            closeWinTime: 8f),
     };
 
     public static int Take(string scene, string file)
