@@ -15,5 +15,10 @@ internal static partial class Dialogs
         (D + "WindowInputPrefab", WindowInputPrefab),
         (D + "WindowOptSavePrefab", WindowOptSavePrefab),
         (D + "WindowWithRewardPrefab", WindowWithRewardPrefab),
+        (D + "DivorceWindowPrefab", DivorceWindowPrefab),
+        (D + "MarryWindowPrefab", MarryWindowPrefab),
+        (D + "QueueWindowPrefab", QueueWindowPrefab),
+        (D + "NumberConfirmView", NumberConfirmView),
+        (D + "SellConfirmView", SellConfirmView),
     };
 }

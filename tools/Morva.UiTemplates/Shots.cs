@@ -19,6 +19,11 @@ internal static class Shots
         ["opt"] = () => ProxyWindowModule.OpenOptSaveWindow("是否花费100元宝刷新商店？", "", _ => { }, _ => { }, toggleStr: "本次登录不再提示"),
         ["reward"] = () => ProxyWindowModule.OpenRewardWindow("恭喜完成本日全部日常任务！", "任务完成", () => { }, () => { }, rewardList: new[] { 1001, 1002 },
             closeWinTime: 8f),
+        ["divorce"] = () => ProxyWindowModule.OpenDivorceWindow("对方向你发起了协议离婚，是否同意？同意后双方将解除婚姻关系。", "", () => { }, () => { }, closeWinTime: 10f),
+        ["queue"] = () => ProxyWindowModule.OpenQueueWindow("风云再起", 128, 3725),
+        ["number"] = () => ProxyWindowModule.OpenNumberConfirmWindow("安全验证", "请输入下方的四位验证码以确认操作", "验证码180秒内有效", () => { }),
+        ["sell"] = () => UIModuleManager.Instance.OpenFunModule<SellConfirmViewController>("SellConfirmView", UILayerType.Dialogue),
+        ["marry"] = () => UIModuleManager.Instance.OpenFunModule<MarryWindowPrefabController>("MarryWindowPrefab", UILayerType.Dialogue)?.SetContent("侠客【云中鹤】向你求婚，是否愿意与其结为连理？"),
     };
 
     public static int Take(string scene, string file)
@@ -52,6 +57,7 @@ internal static class Shots
         protected override void Update()
         {
             if (++_frames != 3 || open is null) return;
+            DialogTemplates.Attach();
             open();
         }
     }
