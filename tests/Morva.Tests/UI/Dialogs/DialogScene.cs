@@ -52,6 +52,7 @@ internal sealed class DialogScene : IDisposable
     {
         BuiltInDialogueViewController.CloseView();
         DialogTemplates.PackagedLookup = DialogTemplates.Packaged;
+        Morva.Host.Launcher.ExitGameScript.Instance = null!;
         Run.Dispose();
     }
 }
