@@ -20,5 +20,8 @@ internal static partial class Dialogs
         (D + "QueueWindowPrefab", QueueWindowPrefab),
         (D + "NumberConfirmView", NumberConfirmView),
         (D + "SellConfirmView", SellConfirmView),
+        ("UI/Login/LoginViewNull", LoginViewNull),
+        ("UI/SdkAcccountPrefabs/BuiltInWebModule/BuiltInWebView", BuiltInWebView),
+        ("UI/SdkAcccountPrefabs/CommonUIModule/RequestLoadingTipPrefab", RequestLoadingTipPrefab),
     };
 }

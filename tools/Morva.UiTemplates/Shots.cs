@@ -24,6 +24,12 @@ internal static class Shots
         ["number"] = () => ProxyWindowModule.OpenNumberConfirmWindow("安全验证", "请输入下方的四位验证码以确认操作", "验证码180秒内有效", () => { }),
         ["sell"] = () => UIModuleManager.Instance.OpenFunModule<SellConfirmViewController>("SellConfirmView", UILayerType.Dialogue),
         ["marry"] = () => UIModuleManager.Instance.OpenFunModule<MarryWindowPrefabController>("MarryWindowPrefab", UILayerType.Dialogue)?.SetContent("侠客【云中鹤】向你求婚，是否愿意与其结为连理？"),
+        ["web"] = () => ProxyBuiltInWebModule.Open("https://account.example.com/sign-in?token=secret"),
+        ["loading"] = () =>
+        {
+            RequestLoadingTip.Setup();
+            RequestLoadingTip.Show("login", true, true);
+        },
     };
 
     public static int Take(string scene, string file)
