@@ -47,6 +47,9 @@ public class MonoAutoCacher : MonoController
     protected GameObject? AddCachedChild(GameObject? parent, string? prefabPath) =>
         AutoCacherHelper.AddCachedChild(parent, prefabPath, ref mCachedUIList);
 
+    /// <summary>Caches an object the screen made itself, to be destroyed with the screen; once per object.</summary>
+    protected void AddToUICacheList(GameObject? child) => AutoCacherHelper.AddToUICacheList(child, ref mCachedUIList);
+
     /// <summary>An instance of the template under the parent, its panels one above the nearest panel above it; not cached.</summary>
     protected GameObject? AddChild(GameObject? parent, string? prefabPath)
     {

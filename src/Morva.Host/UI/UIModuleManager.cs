@@ -43,7 +43,10 @@ public sealed partial class UIModuleManager
 
     private static FrameLoop? _loop;
 
-    /// <summary>The manager; a new engine run starts it empty (its old scene is gone).</summary>
+    /// <summary>
+    /// The manager. The first use in a new engine run starts it empty, its remembered layers and
+    /// template loaders included, since the old run's scene is gone.
+    /// </summary>
     public static UIModuleManager Instance
     {
         get

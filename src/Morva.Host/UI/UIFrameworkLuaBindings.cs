@@ -9,7 +9,7 @@ namespace Morva.Host.UI;
 /// <c>UIEventHandler</c>. Registering also makes <see cref="UIEventHandler"/> the toolkit's per-object
 /// listener. Main thread, after the engine and toolkit classes and before the scripts run.
 /// </summary>
-public static class UILuaBindings
+public static class UIFrameworkLuaBindings
 {
     public static void Register(LuaState lua)
     {
