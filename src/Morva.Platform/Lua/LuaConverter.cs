@@ -122,6 +122,7 @@ public static class LuaMarshal
             var args = t.GetGenericArguments();
             if (def == typeof(List<>)) return Make(typeof(ListConverter<>), args);
             if (def == typeof(Dictionary<,>) && args[0] == typeof(string)) return Make(typeof(MapConverter<>), args[1]);
+            if (def == typeof(Dictionary<,>) && args[0] == typeof(int)) return Make(typeof(IntMapConverter<>), args[1]);
             if (def == typeof(ValueTuple<,>)) return Make(typeof(TupleConverter<,>), args);
             if (def == typeof(ValueTuple<,,>)) return Make(typeof(TupleConverter<,,>), args);
         }
