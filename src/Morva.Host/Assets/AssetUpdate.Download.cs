@@ -21,6 +21,11 @@ public sealed partial class AssetUpdate
     internal IEnumerator DownloadRoutine(string url, Action<WWW> onFinish, Action<string>? onError, int maxRetry = MAX_RETRYCOUNT, float retryDelay = RetryDelay)
     {
         GameDebug.Log("DownloadByVexilWebRequest  " + url);
+        if (!Trusted(url))
+        {
+            Fail(url, onError);
+            yield break;
+        }
         for (int attempt = 1; ; attempt++)
         {
             var request = WWW.Get(url);
@@ -107,6 +112,11 @@ public sealed partial class AssetUpdate
     internal IEnumerator DownloadFileRoutine(string url, string targetPath, FileResult result, bool durable = true, int maxRetry = MAX_RETRYCOUNT, float retryDelay = RetryDelay)
     {
         GameDebug.Log("DownloadByVexilWebRequest  " + url);
+        if (!Trusted(url))
+        {
+            result.Error = FinalError(url);
+            yield break;
+        }
         for (int attempt = 1; ; attempt++)
         {
             var download = UpdateDownload.Start(url, targetPath, durable);
@@ -130,6 +140,14 @@ public sealed partial class AssetUpdate
             GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "Try again Link url : {0} , time : {1}", url, attempt));
             yield return new WaitForSecondsRealtime(retryDelay);
         }
+    }
+
+    /// <summary>Refuses, with a logged error, a peer the update must not take content from.</summary>
+    internal static bool Trusted(string url)
+    {
+        if (UpdateUrls.IsTrusted(url)) return true;
+        GameDebug.LogError("Update refused " + Network.NetworkUrl.WithoutQuery(url) + ": only HTTPS servers (or this machine) are trusted");
+        return false;
     }
 
     private static string FinalError(string url) => string.Format(CultureInfo.InvariantCulture, "Load url error:{0}", url);

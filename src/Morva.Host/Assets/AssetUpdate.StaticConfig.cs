@@ -33,6 +33,11 @@ public sealed partial class AssetUpdate
     {
         var url = UpdateUrls.StaticConfig(GameSetting.CONFIG_SERVER, configName);
         GameDebug.Log("LoadStaticConfig url= " + url);
+        if (!Trusted(url))
+        {
+            onError(NetworkErrorText);
+            return;
+        }
         bool answered = false;
         bool started = HttpController.Instance.DownLoad(url, body =>
         {

@@ -42,4 +42,6 @@ public sealed class CSTimer : TimerService<CSTimer>
 
     /// <summary>First step of the application-quit fan-out; never undone.</summary>
     public static void DoApplicationQuit() => _isQuit = true;
+
+    internal static void ResetForTests() => _isQuit = false;
 }

@@ -15,7 +15,22 @@ public static class PlatformLuaBindings
         RegisterPlatformAPI(lua);
         RegisterEditDialog(lua);
         RegisterWebViewHelper(lua);
+        RegisterGameEventHandler(lua);
     }
+
+    // The setters are called on GameEventHandler.Instance with one function or nil; the quit fan-out ignores its arguments.
+    private static void RegisterGameEventHandler(LuaState lua) =>
+        lua.RegisterClass<GameEventHandler>("GameEventHandler")
+            .StaticProperty("Instance", static () => GameEventHandler.Instance)
+            .Method<LuaFunction?>("SetClickCallback", static (h, f) => h.SetClickCallback(f))
+            .Method<LuaFunction?>("SetApplicationPauseCallback", static (h, f) => h.SetApplicationPauseCallback(f))
+            .Method<LuaFunction?>("SetApplicationFocusCallback", static (h, f) => h.SetApplicationFocusCallback(f))
+            .Method<LuaFunction?>("SetApplicationQuitCallback", static (h, f) => h.SetApplicationQuitCallback(f))
+            .Function("CallApplicationQuit", static s =>
+            {
+                GameEventHandler.Instance?.CallApplicationQuit();
+                return 0;
+            });
 
     // One name, two forms told apart by the arguments: (widget, url) and (object, url, top, left, bottom, right).
     private static void RegisterWebViewHelper(LuaState lua) =>

@@ -1,6 +1,7 @@
 using Morva.Host.Assets;
 using Morva.Host.Core;
 using Morva.Host.Network;
+using Morva.Host.UI;
 using Morva.Lua;
 using Morva.Widgets;
 
@@ -20,6 +21,8 @@ public static class LuaBinder
         PlatformLuaBindings.Register(lua);
         NetworkLua.Register(lua);
         AssetLuaBindings.Register(lua);
+        UIFrameworkLuaBindings.Register(lua);
+        UILuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
     }
 }

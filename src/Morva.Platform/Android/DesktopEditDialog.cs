@@ -40,7 +40,7 @@ public static class DesktopEditDialog
     {
         get
         {
-            float height = Math.Max(56f, DrawSize * 2.4f);
+            float height = Math.Max(64f, DrawSize * 3f);
             return new Rect(0, 0, Screen.width, Math.Min(height, Screen.height));
         }
     }

@@ -7,7 +7,8 @@ namespace Morva.Engine;
 /// The packaged resources: files under "Resources/" in the packaged data folder
 /// (<see cref="Application.streamingAssetsPath"/>), named by their path without extension. The
 /// extension gives the kind: ".prefab" a template (the template format; its asset references are
-/// resource paths), ".png", ".jpg", ".jpeg" a texture, anything else (or none) a text asset. Where
+/// resource paths), ".png", ".jpg", ".jpeg" a texture, ".mat" a material (the bundles' material JSON,
+/// its textures resource paths), anything else (or none) a text asset. Where
 /// several files share a path, the first in name order whose kind fits the asked type wins. A loaded
 /// resource is handed out again while it lives. Main thread.
 /// </summary>
@@ -71,12 +72,13 @@ internal static class PackagedResources
         }
     }
 
-    private enum Kind { Template, Texture, Text }
+    private enum Kind { Template, Texture, Material, Text }
 
     private static Kind KindOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
     {
         ".prefab" => Kind.Template,
         ".png" or ".jpg" or ".jpeg" => Kind.Texture,
+        ".mat" => Kind.Material,
         _ => Kind.Text,
     };
 
@@ -84,6 +86,7 @@ internal static class PackagedResources
     {
         Kind.Template => type.IsAssignableFrom(typeof(GameObject)) || typeof(Component).IsAssignableFrom(type),
         Kind.Texture => type.IsAssignableFrom(typeof(Texture2D)),
+        Kind.Material => type.IsAssignableFrom(typeof(Material)),
         _ => type.IsAssignableFrom(typeof(TextAsset)),
     };
 
@@ -110,6 +113,7 @@ internal static class PackagedResources
             {
                 Kind.Template => TemplateFormat.Load(bytes, Resolver, Path.GetRelativePath(Root, file)),
                 Kind.Texture => DecodeTexture(bytes, name, file),
+                Kind.Material => DecodeMaterial(bytes, name, file),
                 _ => new TextAsset(bytes) { Name = name },
             };
             if (asset is not null) Cache[file] = asset;
@@ -129,6 +133,17 @@ internal static class PackagedResources
         if (texture.LoadImage(bytes)) return texture;
         Debug.LogError($"Resources.Load: {file} is not a PNG or JPEG image");
         return null;
+    }
+
+    private static Material? DecodeMaterial(byte[] bytes, string name, string file)
+    {
+        var source = Path.GetRelativePath(Root, file);
+        try { return (Material?)new MaterialAssetCodec().Decode(bytes, name, new AssetCodecContext(null, Resolver, source)); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or InvalidOperationException or KeyNotFoundException)
+        {
+            Debug.LogError($"Resources.Load: {file} is not a material: {e.Message}");
+            return null;
+        }
     }
 
     private sealed class PackagedAssets : ITemplateAssetResolver

@@ -12,8 +12,7 @@ public static partial class TextPrinter
         Prepare(text);
         var m = MarkupState;
         m.Reset(tint);
-        float x = 0f, maxX = 0f;
-        int lines = 1;
+        float x = 0f, maxX = 0f, height = 0f, lineEmoji = 0f;
         char prev = '\0';
         for (int i = 0; i < text.Length; i++)
         {
@@ -22,12 +21,29 @@ public static partial class TextPrinter
             {
                 maxX = Math.Max(maxX, x - (x > 0f ? finalSpacingX : 0f));
                 x = 0f;
-                lines++;
+                height += LineAdvance(lineEmoji);
+                lineEmoji = 0f;
                 prev = '\0';
                 continue;
             }
             if (ch < ' ') { prev = '\0'; continue; }
             if (encoding && ch == '[' && ParseSymbol(text, ref i, m)) { i--; continue; }
+            if (EmojiAt(text, i) is { } face)
+            {
+                float faceAdv = EmojiAdvance(face);
+                if (x > 0f && Mathf.RoundToInt(x + faceAdv) > regionWidth)
+                {
+                    maxX = Math.Max(maxX, x - finalSpacingX);
+                    x = 0f;
+                    height += LineAdvance(lineEmoji);
+                    lineEmoji = 0f;
+                }
+                lineEmoji = Math.Max(lineEmoji, EmojiHeight(face));
+                x += faceAdv + finalSpacingX;
+                i += face.length - 1;
+                prev = '\0';
+                continue;
+            }
             if (SymbolAt(text, i) is { } symbol)
             {
                 x += SymbolAdvance(symbol) + finalSpacingX;
@@ -41,7 +57,7 @@ public static partial class TextPrinter
             prev = ch;
         }
         maxX = Math.Max(maxX, x - (x > 0f ? finalSpacingX : 0f));
-        float height = lines * finalLineHeight - spacingY * fontScale;
+        height += LineAdvance(lineEmoji) - spacingY * fontScale;
         return new Vector2(maxX, height);
     }
 
@@ -99,9 +115,10 @@ public static partial class TextPrinter
                     continue;
                 }
             }
-            var symbol = SymbolAt(text, i);
+            var face = EmojiAt(text, i);
+            var symbol = face ?? SymbolAt(text, i);
             int span = symbol?.length ?? 1;
-            float adv = symbol is not null ? SymbolAdvance(symbol) : Advance(ch, prev, m.bold);
+            float adv = face is not null ? EmojiAdvance(face) : symbol is not null ? SymbolAdvance(symbol) : Advance(ch, prev, m.bold);
             if (ch == ' ' && symbol is null)
             {
                 // A space is where a line may end; it is dropped when the line breaks there.

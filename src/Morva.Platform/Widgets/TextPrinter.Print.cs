@@ -8,8 +8,9 @@ public static partial class TextPrinter
     /// Appends the quads of an already wrapped text (lines split at '\n') to the lists: four vertices per
     /// glyph (bottom-left, top-left, top-right, bottom-right), laid out from the origin downward, each line
     /// aligned in <see cref="rectWidth"/> by <see cref="alignment"/>. Bitmap symbols are drawn from the font's
-    /// atlas. <paramref name="emoji"/> is where emoji quads go once emoji symbols are supported; it is not
-    /// filled yet.
+    /// atlas. Emoji symbols of <see cref="emojiFont"/> put their quads into <paramref name="emoji"/>, aligned
+    /// with their line; without a buffer they take their space and draw nothing. An emoji that overflows the
+    /// region starts a new line, except at the start of a line, where it is printed overflowing.
     /// </summary>
     public static void Print(string? text, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols, UIGeometry? emoji = null)
     {
@@ -19,6 +20,7 @@ public static partial class TextPrinter
         m.Reset(tint);
         var color = CurrentColor(m);
         int lineStart = verts.Count;
+        int emojiLineStart = emoji?.verts.Count ?? 0;
         float x = 0f, y = 0f;
         char prev = '\0';
         bool haveDash = GetGlyph('-', '\0', false, false, out var dash) || GetGlyph('_', '\0', false, false, out dash);
@@ -27,10 +29,11 @@ public static partial class TextPrinter
             char ch = text[i];
             if (ch == '\n')
             {
-                AlignLine(verts, lineStart, x - (x > 0f ? finalSpacingX : 0f), true);
+                AlignLine(verts, lineStart, x - (x > 0f ? finalSpacingX : 0f), true, emoji, emojiLineStart);
                 lineStart = verts.Count;
+                emojiLineStart = emoji?.verts.Count ?? 0;
                 x = 0f;
-                y += trueLineHeight;
+                y += TakeTrueLineHeight();
                 prev = '\0';
                 continue;
             }
@@ -39,6 +42,25 @@ public static partial class TextPrinter
             {
                 color = CurrentColor(m);
                 i--;
+                continue;
+            }
+            if (EmojiAt(text, i) is { } face)
+            {
+                float adv = EmojiAdvance(face);
+                if (x > 0f && Mathf.RoundToInt(x + adv) > regionWidth)
+                {
+                    if (alignment != Alignment.Left)
+                        AlignLine(verts, lineStart, x - finalSpacingX, true, emoji, emojiLineStart);
+                    lineStart = verts.Count;
+                    emojiLineStart = emoji?.verts.Count ?? 0;
+                    x = 0f;
+                    y += TakeTrueLineHeight();
+                }
+                maxEmojiHeight = Math.Max(maxEmojiHeight, EmojiHeight(face));
+                if (emoji is not null) AddEmojiQuad(emoji, face, x, y, color);
+                x += finalSpacingX + adv;
+                i += face.length - 1;
+                prev = '\0';
                 continue;
             }
             if (SymbolAt(text, i) is { } symbol)
@@ -101,8 +123,7 @@ public static partial class TextPrinter
             }
             x += advance;
         }
-        AlignLine(verts, lineStart, x - (x > 0f ? finalSpacingX : 0f), false);
-        _ = emoji;
+        AlignLine(verts, lineStart, x - (x > 0f ? finalSpacingX : 0f), false, emoji, emojiLineStart);
     }
 
     private static void AddQuad(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols, float x0, float y0, float x1, float y1,
@@ -126,10 +147,11 @@ public static partial class TextPrinter
     private static Color Premultiplied(Color c) => premultiply ? new Color(c.r * c.a, c.g * c.a, c.b * c.a, c.a) : c;
 
     /// <summary>Moves one line's vertices (from <paramref name="start"/>) so that a line <paramref name="lineWidth"/> wide sits as aligned.</summary>
-    public static void Align(List<Vector3> verts, int start, float lineWidth) => AlignLine(verts, start, lineWidth, false);
+    public static void Align(List<Vector3> verts, int start, float lineWidth) => AlignLine(verts, start, lineWidth, false, null, 0);
 
-    private static void AlignLine(List<Vector3> verts, int start, float lineWidth, bool wrapped)
+    private static void AlignLine(List<Vector3> verts, int start, float lineWidth, bool wrapped, UIGeometry? emoji, int emojiStart)
     {
+        if (emoji is not null && emojiStart < emoji.verts.Count) AlignLine(emoji.verts, emojiStart, lineWidth, false, null, 0);
         if (start >= verts.Count) return;
         float offset;
         switch (alignment)

@@ -42,7 +42,7 @@ public static partial class TextPrinter
     public static bool premultiply;
     public static SymbolStyle symbolStyle = SymbolStyle.Normal;
 
-    // Emoji support is added by its own work: these settings and the print's emoji buffer are its hooks.
+    /// <summary>The font whose symbols starting with '#' print as emoji (quads into the print's emoji buffer).</summary>
     public static UIFont? emojiFont;
     public static float emojiScale = 1f;
     public static float maxEmojiHeight;
@@ -58,15 +58,7 @@ public static partial class TextPrinter
     public static int finalSize { get; private set; }
 
     /// <summary>The height of the line just finished: the line advance, or more when a tall emoji raised it. Reading it resets <see cref="maxEmojiHeight"/>.</summary>
-    public static float trueLineHeight
-    {
-        get
-        {
-            float h = Math.Max(finalLineHeight, maxEmojiHeight + spacingY * fontScale);
-            maxEmojiHeight = 0f;
-            return h;
-        }
-    }
+    public static float trueLineHeight => TakeTrueLineHeight();
 
     private static float _lineBox;
     private static float _baseline;
@@ -107,6 +99,7 @@ public static partial class TextPrinter
         }
         finalLineHeight = _lineBox + spacingY * fontScale;
         _useSymbols = encoding && symbolStyle != SymbolStyle.None && bitmapFont is not null && bitmapFont && bitmapFont.hasSymbols;
+        UpdateEmojiSettings();
     }
 
     /// <summary>Asks the dynamic font to put the text's glyphs in its texture (nothing for bitmap fonts).</summary>

@@ -171,7 +171,8 @@ public sealed partial class UILabel
         TextPrinter.fontSize = size;
         var f = TextPrinter.bitmapFont;
         TextPrinter.fontScale = f is not null ? mScale * size / (float)Math.Max(1, f.defaultSize) : mScale;
-        TextPrinter.emojiScale = TextPrinter.fontScale;
+        var own = mFont is not null && mFont ? mFont.finalFont : null;
+        TextPrinter.emojiScale = own is not null ? mScale * size / (float)Math.Max(1, own.defaultSize) : mScale;
         TextPrinter.Update(false);
     }
 
@@ -194,16 +195,24 @@ public sealed partial class UILabel
         if (!hasFont) return;
         if (_shouldProcess) ProcessText();
         int start = verts.Count;
+        var emoji = mEmojiTex is not null && mEmojiTex ? mEmojiTex.geometry : null;
+        emoji?.Clear();
         try
         {
             SetupPrinter(forPrint: true);
-            TextPrinter.Print(_processedText, verts, uvs, cols, mEmojiTex?.geometry);
+            TextPrinter.Print(_processedText, verts, uvs, cols, emoji);
         }
         finally
         {
             ReleasePrinterFonts();
         }
         ApplyOffset(verts, start);
+        if (emoji is not null)
+        {
+            ApplyOffset(emoji.verts, 0);
+            // The texture draws what the label wrote into its geometry.
+            mEmojiTex!.MarkAsChanged();
+        }
         ApplyEffect(verts, uvs, cols, start);
     }
 
@@ -215,8 +224,49 @@ public sealed partial class UILabel
         for (int i = start; i < verts.Count; i++) verts[i] += shift;
     }
 
-    /// <summary>Keeps the emoji texture child in step with the text; without emoji support it only switches the child off.</summary>
-    public void UpdateEmoji() => CleanUpEmojiTexture();
+    /// <summary>
+    /// Keeps the "[emoticon]" child in step with the text: while a dynamic font with an emoji font shows a
+    /// text with '#', the child (made once) draws the emoji quads with the emoji font's material; otherwise
+    /// it is switched off.
+    /// </summary>
+    public void UpdateEmoji()
+    {
+        // The printer takes its emoji font from the end of the replacement chain; so does the child.
+        var f = mFont is not null && mFont ? mFont.finalFont : null;
+        var emojiFont = f?.emojiFont;
+        if (f is null || !mEncoding || !f.isDynamic || emojiFont is null || !emojiFont || !mText.Contains('#'))
+        {
+            CleanUpEmojiTexture();
+            return;
+        }
+        if (mEmojiTex is null || !mEmojiTex)
+        {
+            var child = transform.Find(EmojiChildName)?.gameObject;
+            UITexture tex;
+            if (child is null)
+            {
+                tex = UITools.AddChild<UITexture>(gameObject);
+                tex.gameObject.name = EmojiChildName;
+            }
+            else
+            {
+                tex = child.GetComponent<UITexture>() ?? child.AddComponent<UITexture>();
+            }
+            tex.transform.localPosition = Vector3.zero;
+            tex.updateAnchors = AnchorUpdate.OnEnable;
+            tex.SetAnchor(gameObject, 0, 0, 0, 0);
+            tex.fillGeometry = false;
+            tex.depth = EmojiDepth;
+            mEmojiTex = tex;
+        }
+        mEmojiTex.material = emojiFont.material;
+        mEmojiTex.pivot = mPivot;
+        mEmojiTex.MarkAsChanged();
+        mEmojiTex.enabled = true;
+    }
+
+    public const string EmojiChildName = "[emoticon]";
+    private const int EmojiDepth = 200;
 
     /// <summary>Disables the emoji texture child when there is one.</summary>
     public void CleanUpEmojiTexture()

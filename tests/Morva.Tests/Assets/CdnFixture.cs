@@ -38,7 +38,6 @@ public sealed class CdnFixture : IDisposable
         GameResPath.Source = new Source(Persistent, Package);
         for (int i = 0; i < roots; i++) Servers.Add(HttpFileServer.Start());
         AndroidAPI.Setup();
-        UpdateUrls.Ticks = () => 638000000000000000;
         Update = AssetUpdate.CreateInstance();
         Update.SetLogHanlder(Status.Add, Fatal.Add);
         Update.Setup(Servers.Select(s => s.Url(RootPath)).ToList());
@@ -127,7 +126,6 @@ public sealed class CdnFixture : IDisposable
     public void Dispose()
     {
         AssetUpdate.Forget();
-        UpdateUrls.Ticks = () => DateTime.Now.Ticks;
         GameResPath.Source = _previousSource;
         foreach (var s in Servers) s.DisposeAsync().AsTask().Wait();
         try { _dir.Delete(true); } catch (IOException) { }

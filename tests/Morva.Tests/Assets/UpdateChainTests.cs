@@ -31,6 +31,18 @@ public sealed class UpdateChainTests
     }
 
     [Fact]
+    public void A_plain_http_root_elsewhere_is_refused_without_a_request()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        cdn.PublishVersion(resVersion: 4);
+        cdn.Update.Setup(new List<string> { "http://cdn.example/gameres/android", cdn.Servers[0].Url(CdnFixture.RootPath) });
+        Assert.True(cdn.Complete(done => cdn.Update.FetchVersionConfig(false, done)));
+        Assert.Equal(4, cdn.Update.CurVersionConfig!.resVersion);
+        Assert.Contains(run.Errors, e => e.StartsWith("Update refused http://cdn.example/gameres/android/versionConfig.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void One_failing_root_is_fatal_after_three_attempts_two_seconds_apart()
     {
         using var run = new EngineRun();

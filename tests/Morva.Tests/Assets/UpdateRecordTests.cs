@@ -54,6 +54,18 @@ public sealed class UpdateRecordTests
         Assert.Equal(chain, list is null ? null : string.Join(",", list));
     }
 
+    [Theory]
+    [InlineData("https://cdn.example/gameres/android", true)]
+    [InlineData("http://127.0.0.1:8080/gameres", true)]
+    [InlineData("http://[::1]:8080/gameres", true)]
+    [InlineData("http://localhost/gameres", true)]
+    [InlineData("http://cdn.example/gameres/android", false)]
+    [InlineData("http://127.0.0.1.evil.example/x", false)]
+    [InlineData("ftp://cdn.example/x", false)]
+    [InlineData("not a url", false)]
+    public void Only_https_or_this_machine_may_serve_the_update(string url, bool trusted) =>
+        Assert.Equal(trusted, UpdateUrls.IsTrusted(url));
+
     [Fact]
     public void Urls_for_every_file_kind()
     {
