@@ -10,6 +10,7 @@ internal sealed class DialogScene : IDisposable
 {
     public DialogScene()
     {
+        PackagedContent.Use();
         Run = new EngineRun();
         var template = Morva.Engine.Resources.Load<GameObject>("UI/GameRoot")!;
         Root = EngineObject.Instantiate(template);
