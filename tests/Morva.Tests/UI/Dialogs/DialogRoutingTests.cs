@@ -97,6 +97,36 @@ public class DialogRoutingTests
         Assert.Equal(new[] { "ok" }, s.Calls);
     }
 
+    [Fact]
+    public void Pointer_clicks_through_the_ui_camera_reach_the_dialog_buttons_and_the_number_confirm_mask()
+    {
+        using var s = new DialogScene();
+        var cam = s.Root.GetComponentInChildren<Morva.Render.Camera>()!;
+        void ClickAt(Vector3 world)
+        {
+            var at = cam.WorldToScreenPoint(world);
+            s.Run.Window.MoveMouse(at.x, at.y);
+            s.Run.Frame();
+            s.Run.Window.Press(KeyCode.Mouse0);
+            s.Run.Frame();
+            s.Run.Window.Release(KeyCode.Mouse0);
+            s.Run.Frame();
+        }
+
+        ProxyWindowModule.OpenConfirmWindow("确定要退出游戏吗？", "", s.Note("ok"), s.Note("cancel"), closeWinTime: 10f);
+        s.Run.Frame();
+        ClickAt(Controller<WindowPrefabController>(ProxyWindowModule.NAME_WindowPrefab).View!.CancelButton!.transform.position);
+        Assert.Equal(new[] { "cancel" }, s.Calls);
+        Assert.False(IsOpen(ProxyWindowModule.NAME_WindowPrefab));
+
+        ProxyWindowModule.OpenNumberConfirmWindow("t", "d", "x", s.Note("confirmed"));
+        s.Wait(0.5);
+        var corner = cam.ViewportToWorldPoint(new Vector3(0.03f, 0.05f, 0f));
+        ClickAt(corner);
+        Assert.False(IsOpen(ProxyWindowModule.NumberConfirmName));
+        Assert.Equal(new[] { "cancel" }, s.Calls);
+    }
+
     private readonly record struct UnityLikePosition(float X, float Y);
 
     private static UnityLikePosition Pos(string module, string path)
