@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Morva.Engine;
 
@@ -15,6 +16,14 @@ public static class Program
     internal const string HeadlessHint = "use --headless to run without a window";
 
     public static int Main(string[] args)
+    {
+        CodeModuleLoader.Install(args);
+        return Start(args);
+    }
+
+    // Not inlined: the host types it touches must be bound only after the module loader is in place.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Start(string[] args)
     {
         CommandLine commandLine;
         try

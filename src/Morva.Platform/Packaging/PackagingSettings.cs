@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Morva.Host.Launcher;
+namespace Morva.Packaging;
 
 /// <summary>
 /// The mixing constants of the package cipher. The packaging tool and the app must hold the same values:
