@@ -56,11 +56,15 @@ internal static class CodeModuleLoader
 
     /// <summary>
     /// The module folder the update installs into, by the host's rule: the Android side's internal folder under
-    /// the Android identity, else the persistent folder's "Managed".
+    /// the Android identity, the persistent folder's "Managed" under the desktop one; none where the update
+    /// installs no modules.
     /// </summary>
-    public static string Folder() => Application.platform == RuntimePlatform.Android
-        ? Morva.Android.DeviceUtils.InternalPersistencePath + "/dlls"
-        : PersistentDataPath() + "/" + ManagedRoot;
+    public static string? Folder() => Application.platform switch
+    {
+        RuntimePlatform.Android => Morva.Android.DeviceUtils.InternalPersistencePath + "/dlls",
+        RuntimePlatform.WindowsPlayer => PersistentDataPath() + "/" + ManagedRoot,
+        _ => null,
+    };
 
     private static string PersistentDataPath() =>
         OperatingSystem.IsWindows() && Application.platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor
