@@ -22,14 +22,15 @@ internal static class CodeModuleLoader
     private const string ManagedRoot = "Managed";
 
     private static readonly object Lock = new();
+    private static bool _installed, _read;
     private static string? _folder;
     private static HashSet<string> _listed = new(StringComparer.Ordinal);
-    private static bool _installed;
 
     /// <summary>
     /// Hooks the choice into the default context; call first in Main, before anything touches a host type. The
-    /// engine is configured from <paramref name="args"/> here to find the data folder (the start proper does it again
-    /// and reports bad arguments; with them only the packaged modules run).
+    /// engine is configured from <paramref name="args"/> here so that the module folder is known when a host module
+    /// is first needed (the start proper configures it again and reports bad arguments; with them only the
+    /// packaged modules run).
     /// </summary>
     public static void Install(IReadOnlyList<string> args)
     {
@@ -40,18 +41,31 @@ internal static class CodeModuleLoader
             try
             {
                 Application.Configure(EngineOptions.Parse(args));
-                _folder = Folder();
-                _listed = ListedModules(Path.Combine(PersistentDataPath(), ManifestFile));
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or JsonException)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
             {
-                // Without a readable manifest no installed module is trusted.
-                if (e is IOException or UnauthorizedAccessException or JsonException)
-                    Console.Error.WriteLine("morva: the code-module manifest cannot be read, the packaged modules run: " + e.Message);
-                _listed.Clear();
+                _read = true;
             }
         }
         AssemblyLoadContext.Default.Resolving += Resolve;
+    }
+
+    /// <summary>The module folder and the names the saved manifest lists, read once; caller holds the lock.</summary>
+    private static void ReadManifest()
+    {
+        if (_read) return;
+        _read = true;
+        try
+        {
+            _folder = Folder();
+            if (_folder is not null) _listed = ListedModules(Path.Combine(PersistentDataPath(), ManifestFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // Without a readable manifest no installed module is trusted.
+            Console.Error.WriteLine("morva: the code-module manifest cannot be read, the packaged modules run: " + e.Message);
+            _listed.Clear();
+        }
     }
 
     /// <summary>
@@ -77,6 +91,7 @@ internal static class CodeModuleLoader
         lock (Lock)
         {
             // The context keeps what it got from here; a second ask for the same name means it was not found at all.
+            ReadManifest();
             return LoadInstalled(context, name.Name!) ?? LoadPackaged(context, name.Name!);
         }
     }

@@ -17,6 +17,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Ctrl+C and a polite kill end the run in order, like the window's close button; taken over before the
+        // module loader touches the data folder.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         CodeModuleLoader.Install(args);
         return Start(args);
     }
@@ -49,9 +53,6 @@ public static class Program
             return 1;
         }
 
-        // Ctrl+C and a polite kill end the run in order, like the window's close button.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Application.Configure(options);
         HostLogging.Start();
         try
