@@ -90,7 +90,7 @@ internal static class CodeModuleLoader
         if (!CodeModules.IsProjectDll(name.Name)) return null;
         lock (Lock)
         {
-            // The context keeps what it got from here; a second ask for the same name means it was not found at all.
+            // The default context keeps the assembly it gets from here, so a found module is never loaded twice.
             ReadManifest();
             return LoadInstalled(context, name.Name!) ?? LoadPackaged(context, name.Name!);
         }
@@ -101,17 +101,28 @@ internal static class CodeModuleLoader
         if (_folder is null) return null;
         var file = Path.Combine(_folder, name + ".dll");
         if (!File.Exists(file)) return null;
+        PackagingSettings settings;
+        try
+        {
+            settings = PackagingSettings.Current;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A deployment fault, not the module's: it stays for a start with the settings in place.
+            Console.Error.WriteLine("morva: code module " + file + " cannot be deciphered, the packaged one runs: " + e.Message);
+            return null;
+        }
         try
         {
             if (!_listed.Contains(name)) throw new InvalidDataException("the saved code-module manifest does not list it");
-            var module = CodeModules.Decipher(File.ReadAllBytes(file), PackagingSettings.Current);
+            var module = CodeModules.Decipher(File.ReadAllBytes(file), settings);
             var inside = AssemblyNameOf(module);
             if (inside != name) throw new InvalidDataException("it holds the assembly " + inside);
             var assembly = context.LoadFromStream(new MemoryStream(module, writable: false));
             Console.WriteLine("morva: code module " + name + " " + assembly.ManifestModule.ModuleVersionId.ToString("N") + " from " + file);
             return assembly;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or BadImageFormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or BadImageFormatException)
         {
             Console.Error.WriteLine("morva: code module " + file + " set aside, the packaged one runs: " + e.Message);
             SetAside(file);
