@@ -58,7 +58,7 @@ internal static class CodeModuleLoader
         try
         {
             _folder = Folder();
-            if (_folder is not null) _listed = ListedModules(Path.Combine(PersistentDataPath(), ManifestFile));
+            if (_folder is not null) _listed = ListedModules(ManifestPath());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -79,6 +79,9 @@ internal static class CodeModuleLoader
         RuntimePlatform.WindowsPlayer => PersistentDataPath() + "/" + ManagedRoot,
         _ => null,
     };
+
+    /// <summary>The saved code-module manifest, where the update writes it.</summary>
+    public static string ManifestPath() => Path.Combine(PersistentDataPath(), ManifestFile);
 
     private static string PersistentDataPath() =>
         OperatingSystem.IsWindows() && Application.platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor

@@ -87,7 +87,7 @@ public sealed class CodeModuleTests
             var folder = Directory.CreateDirectory(Path.Combine(data.FullName, "Managed")).FullName;
             var manifest = new DllVersion { Version = 7 };
             manifest.Manifest["host"] = new DllInfo { dllName = copy == "unlisted" ? "Other.Lib" : "Morva.Host", MD5 = new string('A', 32), size = 1 };
-            File.WriteAllText(Path.Combine(data.FullName, CodeModuleLoader.ManifestFile), JsonHelper.ToJson(manifest));
+            File.WriteAllText(Path.Combine(data.FullName, GameResPath.DLLVERSION_FILE), JsonHelper.ToJson(manifest));
             var installed = Path.Combine(folder, "Morva.Host.dll");
             File.WriteAllBytes(installed, copy switch
             {
@@ -120,6 +120,7 @@ public sealed class CodeModuleTests
                 Application.Configure(EngineOptions.Parse(new[] { "--platform", platform, "--data-dir", data.FullName }));
                 GameResPath.Source = new EngineDataLocations();
                 Assert.Equal(GameResPath.dllRoot, CodeModuleLoader.Folder());
+                Assert.Equal(AssetUpdate.PersistentPath(GameResPath.DLLVERSION_FILE), CodeModuleLoader.ManifestPath());
             }
             Application.Configure(EngineOptions.Parse(new[] { "--platform", "ios", "--data-dir", data.FullName }));
             Assert.Null(CodeModuleLoader.Folder());
