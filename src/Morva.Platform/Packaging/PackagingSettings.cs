@@ -1,7 +1,7 @@
 using System.Text;
 using Morva.Host.Core;
 
-namespace Morva.Host.Launcher;
+namespace Morva.Packaging;
 
 /// <summary>
 /// The mixing constants of the package cipher. The packaging tool and the app must hold the same values:
