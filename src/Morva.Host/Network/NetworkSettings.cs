@@ -1,4 +1,4 @@
-using Morva.Host.Core;
+using Morva.Engine;
 
 namespace Morva.Host.Network;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Morva.Host.Core;
+using Morva.Engine;
 
 namespace Morva.Packaging;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Morva.Host.Core;
+namespace Morva.Engine;
 
 /// <summary>Reads a deployment settings record (a JSON file under config/, copied beside the program).</summary>
 public static class DeploymentSettingsFile
