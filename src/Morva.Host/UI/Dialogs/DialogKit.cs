@@ -36,7 +36,7 @@ public static class DialogKit
     /// <summary>Shows a counting label: the countdown text and its spacing; the plain text and spacing once nothing is left.</summary>
     public static void SetCountdownLabel(UILabel? label, string? text, float remain)
     {
-        if (remain <= 0f || Math.Ceiling(remain) <= 0) SetLabel(label, text);
+        if (Math.Ceiling(remain) <= 0) SetLabel(label, text);
         else SetLabel(label, CountdownText(text, remain));
     }
 

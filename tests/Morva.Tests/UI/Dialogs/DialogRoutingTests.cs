@@ -85,7 +85,7 @@ public class DialogRoutingTests
         using var s = new DialogScene();
         ProxyWindowModule.OpenSimpleConfirmWindow("重连？", s.Note("ok"), s.Note("cancel"), okLabelStr: "重新连接", closeWinTime: 3f, closeWinTimeForOk: true);
         Assert.Equal("重新连接(3)", Label(ProxyWindowModule.SIMPLE_NAME_WindowPrefab, "SimpleWin/simple_OKButton/simple_OKLabel").text);
-        Assert.Equal(new UnityLikePosition(103, -48), Pos(ProxyWindowModule.SIMPLE_NAME_WindowPrefab, "SimpleWin/simple_OKButton"));
+        Assert.Equal(new Pos2(103, -48), Pos(ProxyWindowModule.SIMPLE_NAME_WindowPrefab, "SimpleWin/simple_OKButton"));
         s.Wait(1);
         UIModuleManager.Instance.CloseModule(ProxyWindowModule.SIMPLE_NAME_WindowPrefab);
         s.Wait(4);
@@ -127,12 +127,12 @@ public class DialogRoutingTests
         Assert.Equal(new[] { "cancel" }, s.Calls);
     }
 
-    private readonly record struct UnityLikePosition(float X, float Y);
+    private readonly record struct Pos2(float X, float Y);
 
-    private static UnityLikePosition Pos(string module, string path)
+    private static Pos2 Pos(string module, string path)
     {
         var p = UIModuleManager.Instance.GetModuleByName(module)!.transform.Find(path)!.localPosition;
-        return new UnityLikePosition(p.x, p.y);
+        return new Pos2(p.x, p.y);
     }
 
     private static void DialogTemplatesOff() => DialogTemplates.PackagedLookup = _ => null;
