@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Morva.Engine;
 
@@ -15,6 +16,18 @@ public static class Program
     internal const string HeadlessHint = "use --headless to run without a window";
 
     public static int Main(string[] args)
+    {
+        // Ctrl+C and a polite kill end the run in order, like the window's close button; taken over before the
+        // module loader touches the data folder.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        CodeModuleLoader.Install(args);
+        return Start(args);
+    }
+
+    // Not inlined: the host types it touches must be bound only after the module loader is in place.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Start(string[] args)
     {
         CommandLine commandLine;
         try
@@ -40,9 +53,6 @@ public static class Program
             return 1;
         }
 
-        // Ctrl+C and a polite kill end the run in order, like the window's close button.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Application.Configure(options);
         HostLogging.Start();
         try

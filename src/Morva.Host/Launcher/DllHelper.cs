@@ -1,5 +1,6 @@
 using System.Text;
 using Morva.Host.Core;
+using Morva.Packaging;
 
 namespace Morva.Host.Launcher;
 
@@ -9,13 +10,10 @@ namespace Morva.Host.Launcher;
 /// </summary>
 public static class DllHelper
 {
-    public const string DLL_TAG = "VXDLL";
+    public const string DLL_TAG = CodeModules.Tag;
 
     /// <summary>The host's updatable assemblies, by assembly name. The platform is never updatable.</summary>
-    public static readonly IReadOnlyList<string> ProjectDlls = new[]
-    {
-        "Morva.Host", "Morva.Host-firstpass", "Morva.Host.Scripts", "Morva.Host.Scripts-firstpass",
-    };
+    public static IReadOnlyList<string> ProjectDlls => CodeModules.ProjectDlls;
 
     private static readonly byte[] Tag = Encoding.ASCII.GetBytes(DLL_TAG);
     private static (PackagingSettings Settings, PackageCipher Cipher)? _cipher;
@@ -23,7 +21,7 @@ public static class DllHelper
     /// <summary>The code-module key: UTF-8 bytes of the deployment's key text.</summary>
     public static byte[] DLL_KEY => Encoding.UTF8.GetBytes(PackagingSettings.Current.DllKey);
 
-    public static bool IsProjectDll(string? dllName) => dllName is not null && ProjectDlls.Contains(dllName, StringComparer.Ordinal);
+    public static bool IsProjectDll(string? dllName) => CodeModules.IsProjectDll(dllName);
 
     public static byte[] EncryptDll(byte[] originBytes)
     {

@@ -66,6 +66,7 @@ public sealed partial class LuaMain : Behaviour
         AstarPathManager.CreateInstance();
         AudioRecord.CreateInsatnce();
         HotkeyHandler.CreateInsatnce();
+        GameEventHandler.CreateInstance();
         PayManager.CreateInstance();
         PlatformAPI.Init();
         SPSDK.Setup();
@@ -191,6 +192,13 @@ public sealed partial class LuaMain : Behaviour
         _main = null;
         GlobalEventHanlder.SetCallback(null);
         SPSDK.SetLuaCallback(null);
+        if (GameEventHandler.Instance is { } events && events)
+        {
+            events.SetClickCallback(null);
+            events.SetApplicationPauseCallback(null);
+            events.SetApplicationFocusCallback(null);
+            events.SetApplicationQuitCallback(null);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -2,6 +2,7 @@ using System.Text;
 using K4os.Compression.LZ4;
 using Morva.Host.Assets;
 using Morva.Host.Core;
+using Morva.Packaging;
 
 namespace Morva.Host.Launcher;
 

@@ -1,5 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using Morva.Engine;
 
 namespace Morva.Host.Network;
 
@@ -57,29 +56,12 @@ public sealed record NetworkSettings
         set => _current = value;
     }
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    public static string DefaultPath => DeploymentSettingsFile.BesideProgram(FileName);
 
     /// <summary>Reads and checks a settings file; a missing or unreadable file is a deployment error.</summary>
     public static NetworkSettings Load(string path)
     {
-        NetworkSettings? settings;
-        try
-        {
-            settings = JsonSerializer.Deserialize<NetworkSettings>(File.ReadAllText(path), JsonOptions);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            throw new InvalidOperationException($"Network settings cannot be read from {path}: {e.Message}", e);
-        }
-        if (settings is null) throw new InvalidOperationException($"Network settings file {path} is empty.");
+        var settings = DeploymentSettingsFile.Read<NetworkSettings>(path, "Network settings");
         var s = settings.Scrambler;
         if (s.Mask is < 0 or > 255 || s.OddModulus <= 0 || s.EvenDivisor <= 0 || s.SkipModulus <= 0)
             throw new InvalidOperationException($"Network settings file {path} has invalid scrambler constants.");

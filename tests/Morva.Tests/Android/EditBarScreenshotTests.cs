@@ -2,6 +2,7 @@ using Morva.Android;
 using Morva.Engine;
 using Morva.Render;
 using Morva.Tests.Engine;
+using Morva.Tests.Render;
 
 namespace Morva.Tests.Android;
 
@@ -10,26 +11,14 @@ namespace Morva.Tests.Android;
 public sealed class EditBarScreenshotTests : IDisposable
 {
     private const int W = 640, H = 400;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-editbar-");
+    private readonly WindowShots _shots = new(W, H, "edit bar test", "morva-editbar-");
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("MORVA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in _dir.GetFiles("*.png")) f.CopyTo(Path.Combine(keep, f.Name), overwrite: true);
-        }
-        _dir.Delete(recursive: true);
-    }
+    public void Dispose() => _shots.Dispose();
 
     [Fact]
     public void The_dialog_is_a_light_bar_across_the_bottom_with_the_masked_text()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through scripts/test, which provides one");
-        using var window = new RaylibWindowBackend(W, H, "edit bar test", 60);
-        var loop = FrameLoop.Start(window, new ManualClock());
+        var (window, loop) = (_shots.Window, _shots.Loop);
         loop.Overlay.Lines.Clear();
         var style = new AndroidJavaObject(AndroidSide.EditTextStyleClass);
         style.Set("maxLength", 12);
@@ -39,7 +28,7 @@ public sealed class EditBarScreenshotTests : IDisposable
         try
         {
             utils.CallStatic("ShowEditDialog", "secret", style);
-            var path = Path.Combine(_dir.FullName, "edit-bar.png");
+            var path = Path.Combine(_shots.Dir.FullName, "edit-bar.png");
             loop.Step(1.0 / 60);
             window.CaptureNextFrame(path);
             loop.Step(1.0 / 60);

@@ -1,4 +1,5 @@
 using Morva.Host.Launcher;
+using Morva.Packaging;
 
 namespace Morva.Tests.Launcher;
 

@@ -188,7 +188,8 @@ public sealed class ScriptHostFrameTests
         run.Frame();
         var lua = host.luaState!;
         SPSDK.SetLuaCallback(lua.GetFunction("print"));
-        var held = new LuaReference[] { GlobalEventHanlder.luaGlobalCallback!, SPSDK.luaCallback!, host.luaUpdate! };
+        GameEventHandler.Instance!.SetApplicationQuitCallback(lua.GetFunction("print"));
+        var held = new LuaReference[] { GlobalEventHanlder.luaGlobalCallback!, SPSDK.luaCallback!, host.luaUpdate!, GameEventHandler.Instance.luaApplicationQuit! };
 
         EngineObject.Destroy(host.gameObject);
         run.Frame();

@@ -8,29 +8,20 @@ namespace Morva.Tests.Render;
 [Collection(EngineCollection.Name)]
 public sealed partial class ScreenshotTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-render-");
+    private readonly WindowShots _shots;
+    private readonly DirectoryInfo _dir;
     private readonly RaylibWindowBackend _window;
     private readonly FrameLoop _loop;
 
     public ScreenshotTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through scripts/test, which provides one");
-        _window = new RaylibWindowBackend(320, 200, "render test", 60);
-        _loop = FrameLoop.Start(_window, new ManualClock());
+        _shots = new WindowShots(320, 200, "render test", "morva-render-");
+        (_window, _loop, _dir) = (_shots.Window, _shots.Loop, _shots.Dir);
     }
 
     public void Dispose()
     {
-        _window.Dispose();
-        // MORVA_KEEP_SHOTS names a folder that keeps the pictures for a look.
-        var keep = Environment.GetEnvironmentVariable("MORVA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in _dir.GetFiles("*.png")) f.CopyTo(Path.Combine(keep, f.Name), overwrite: true);
-        }
-        _dir.Delete(recursive: true);
+        _shots.Dispose();
     }
 
     /// <summary>Runs one frame, capturing it, and returns the picture bottom-up.</summary>

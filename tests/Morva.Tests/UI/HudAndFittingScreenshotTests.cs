@@ -4,6 +4,7 @@ using Morva.Host.UI;
 using Morva.Render;
 using Morva.Tests.Engine;
 using Morva.Widgets;
+using Morva.Tests.Render;
 
 namespace Morva.Tests.UI;
 
@@ -14,30 +15,22 @@ public sealed class HudAndFittingScreenshotTests : IDisposable
     private const int W = 640, H = 400, UiLayer = 5;
     private static readonly Color Back = new(0.16f, 0.2f, 0.28f, 1f);
 
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-ui3-");
+    private readonly WindowShots _shots;
+    private readonly DirectoryInfo _dir;
     private readonly RaylibWindowBackend _window;
     private readonly FrameLoop _loop;
     private readonly DemoContent _content = new();
 
     public HudAndFittingScreenshotTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through scripts/test, which provides one");
-        _window = new RaylibWindowBackend(W, H, "ui test", 60);
-        _loop = FrameLoop.Start(_window, new ManualClock());
+        _shots = new WindowShots(W, H, "ui test", "morva-ui3-");
+        (_window, _loop, _dir) = (_shots.Window, _shots.Loop, _shots.Dir);
     }
 
     public void Dispose()
     {
-        _window.Dispose();
         _content.Dispose();
-        var keep = Environment.GetEnvironmentVariable("MORVA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in _dir.GetFiles("*.png")) f.CopyTo(Path.Combine(keep, f.Name), overwrite: true);
-        }
-        _dir.Delete(recursive: true);
+        _shots.Dispose();
     }
 
     /// <summary>A unit cube, each face its own shade, drawn in the opaque queue.</summary>

@@ -3,6 +3,7 @@ using Morva.Host.UI;
 using Morva.Render;
 using Morva.Tests.Engine;
 using Morva.Widgets;
+using Morva.Tests.Render;
 
 namespace Morva.Tests.UI;
 
@@ -11,29 +12,21 @@ namespace Morva.Tests.UI;
 public sealed class UIScreenshotTests : IDisposable
 {
     private const int W = 1280, H = 720;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-ui-");
+    private readonly WindowShots _shots;
+    private readonly DirectoryInfo _dir;
     private readonly RaylibWindowBackend _window;
     private readonly FrameLoop _loop;
 
     public UIScreenshotTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through scripts/test, which provides one");
         PackagedContent.Use();
-        _window = new RaylibWindowBackend(W, H, "ui test", 60);
-        _loop = FrameLoop.Start(_window, new ManualClock());
+        _shots = new WindowShots(W, H, "ui test", "morva-ui-");
+        (_window, _loop, _dir) = (_shots.Window, _shots.Loop, _shots.Dir);
     }
 
     public void Dispose()
     {
-        _window.Dispose();
-        var keep = Environment.GetEnvironmentVariable("MORVA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in _dir.GetFiles("*.png")) f.CopyTo(Path.Combine(keep, f.Name), overwrite: true);
-        }
-        _dir.Delete(recursive: true);
+        _shots.Dispose();
     }
 
     private Texture2D Shot(string name)

@@ -2,6 +2,7 @@ using Morva.Engine;
 using Morva.Render;
 using Morva.Tests.Engine;
 using Morva.Widgets;
+using Morva.Tests.Render;
 
 namespace Morva.Tests.Widgets;
 
@@ -15,29 +16,20 @@ public sealed class WidgetScreenshotTests : IDisposable
     private static readonly Color RowA = new(1f, 0.85f, 0.4f, 1f);
     private static readonly Color RowB = new(0.5f, 0.8f, 0.5f, 1f);
 
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-widgets-");
+    private readonly WindowShots _shots;
+    private readonly DirectoryInfo _dir;
     private readonly RaylibWindowBackend _window;
     private readonly FrameLoop _loop;
 
     public WidgetScreenshotTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through scripts/test, which provides one");
-        _window = new RaylibWindowBackend(W, H, "widgets test", 60);
-        _loop = FrameLoop.Start(_window, new ManualClock());
+        _shots = new WindowShots(W, H, "widgets test", "morva-widgets-");
+        (_window, _loop, _dir) = (_shots.Window, _shots.Loop, _shots.Dir);
     }
 
     public void Dispose()
     {
-        _window.Dispose();
-        // MORVA_KEEP_SHOTS names a folder that keeps the pictures for a look.
-        var keep = Environment.GetEnvironmentVariable("MORVA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in _dir.GetFiles("*.png")) f.CopyTo(Path.Combine(keep, f.Name), overwrite: true);
-        }
-        _dir.Delete(recursive: true);
+        _shots.Dispose();
     }
 
     /// <summary>White on the left quarter ("white"), a dark-rimmed white square in the next half ("frame", borders 8).</summary>

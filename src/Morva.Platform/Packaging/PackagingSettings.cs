@@ -1,8 +1,7 @@
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using Morva.Engine;
 
-namespace Morva.Host.Launcher;
+namespace Morva.Packaging;
 
 /// <summary>
 /// The mixing constants of the package cipher. The packaging tool and the app must hold the same values:
@@ -43,29 +42,12 @@ public sealed record PackagingSettings
         set => _current = value;
     }
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    public static string DefaultPath => DeploymentSettingsFile.BesideProgram(FileName);
 
     /// <summary>Reads and checks a settings file; a missing or unreadable file is a deployment error.</summary>
     public static PackagingSettings Load(string path)
     {
-        PackagingSettings? settings;
-        try
-        {
-            settings = JsonSerializer.Deserialize<PackagingSettings>(File.ReadAllText(path), JsonOptions);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            throw new InvalidOperationException($"Packaging settings cannot be read from {path}: {e.Message}", e);
-        }
-        if (settings is null) throw new InvalidOperationException($"Packaging settings file {path} is empty.");
+        var settings = DeploymentSettingsFile.Read<PackagingSettings>(path, "Packaging settings");
         settings.Check(path);
         return settings;
     }

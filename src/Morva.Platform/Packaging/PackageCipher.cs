@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Morva.Host.Launcher;
+namespace Morva.Packaging;
 
 /// <summary>
 /// The package cipher: block TEA over the whole message with its length in an extra last word, with the
