@@ -161,6 +161,18 @@ public sealed class GameLauncherChainTests : IDisposable
         Assert.Equal("quit", calls[^1]);
     }
 
+    [Fact]
+    public void A_fatal_error_without_a_text_still_says_why_before_quitting()
+    {
+        var steps = new RecordingLauncherSteps();
+        var (launcher, calls) = Start(steps, GameSetting.UpdateMode.NoUpdate);
+        calls.Clear();
+        launcher.ShowError("");
+        Assert.Equal("dialog 游戏启动失败，请重新启动游戏 [确定]", Assert.Single(calls));
+        steps.LastOk!();
+        Assert.Equal("quit", calls[^1]);
+    }
+
     [Theory]
     [InlineData("", "", "commom")]
     [InlineData("", null, "commom")]
