@@ -27,6 +27,9 @@ public sealed class LuaFunction : LuaReference
         state.CallNumber(L, reference, a1);
     }
 
+    /// <summary>The engine's frame time is a float: without this it would bind to the generic shape.</summary>
+    public void Call(float a1) => Call((double)a1);
+
     public void Call<T1>(T1 a1)
     {
         var L = PushForCall();
