@@ -85,6 +85,28 @@ int morva_pcall(lua_State *L, int nargs, int nresults, int handlerRef)
   return status;
 }
 
+/*
+ * The per-frame call in one crossing: registry[ref](n) with no results. The handler sits at stack slot
+ * handlerIndex when that is above 0 (the host's top level keeps it in slot 1), else at registry[handlerRef].
+ * On failure the message is left on top, one slot above where the stack stood.
+ */
+int morva_callnumber(lua_State *L, int ref, lua_Number n, int handlerIndex, int handlerRef)
+{
+  int base, status;
+  if (handlerIndex > 0) {
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    lua_pushnumber(L, n);
+    return lua_pcall(L, 1, 0, handlerIndex);
+  }
+  base = lua_gettop(L) + 1;
+  lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+  lua_pushnumber(L, n);
+  status = lua_pcall(L, 1, 0, base);
+  lua_remove(L, base);
+  return status;
+}
+
 /* Calls the C function f with no arguments in protected mode, keeping one result. */
 int morva_cpcall(lua_State *L, lua_CFunction f, int handlerRef)
 {

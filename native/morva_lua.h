@@ -39,6 +39,7 @@ extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
 extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
 extern void lua_pushlightuserdata(lua_State *L, void *p);
 extern void lua_pushinteger(lua_State *L, lua_Integer n);
+extern void lua_pushnumber(lua_State *L, lua_Number n);
 extern void lua_rawget(lua_State *L, int idx);
 extern void lua_rawgeti(lua_State *L, int idx, int n);
 extern void lua_rawset(lua_State *L, int idx);

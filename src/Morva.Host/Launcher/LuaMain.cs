@@ -120,31 +120,34 @@ public sealed partial class LuaMain : Behaviour
     protected override void Update()
     {
         if (!initDone) return;
-        Mark("hotkey");
+        // Read once: nine field loads between the steps cost a visible share of an empty frame.
+        var trace = this.trace;
+        Mark(trace, "hotkey");
         HotkeyHandler.Instance?.CallUpdate();
-        Mark("network");
+        Mark(trace, "network");
         NetworkManager.Instance?.CallUpdate();
-        Mark("log");
+        Mark(trace, "log");
         GameDebug.CallUpdate();
-        Mark("voice");
+        Mark(trace, "voice");
         QiniuCloud.CallUpdate();
-        Mark("resource");
+        Mark(trace, "resource");
         ResourceManager.CallUpdate();
         // A script error leaves here, so that frame's collect is skipped; the next frame runs it again.
         luaUpdate?.Call(Time.deltaTime);
-        Mark("collect");
+        Mark(trace, "collect");
         luaState!.Collect();
     }
 
     protected override void LateUpdate()
     {
         luaLateUpdate?.Call(Time.deltaTime);
-        Mark("camera");
+        var trace = this.trace;
+        Mark(trace, "camera");
         var camera = Map2DCamera.Instance;
         if (camera) camera!.CallLateUpdate();
-        Mark("hud");
+        Mark(trace, "hud");
         Hud.CallUpdateAll();
-        Mark("list");
+        Mark(trace, "list");
         UpdateManager.CallLateUpdate();
     }
 
@@ -202,7 +205,7 @@ public sealed partial class LuaMain : Behaviour
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Mark(string step) => trace?.Invoke(step);
+    private static void Mark(Action<string>? trace, string step) => trace?.Invoke(step);
 
     /// <summary>The scripts cannot run: the error is logged with its traceback and shown without it, with one button that quits.</summary>
     private void Fatal(string message)

@@ -24,6 +24,7 @@ public sealed class Hud : Behaviour
     /// <summary>Places every HUD of the list; the script host calls it once a frame after all updates.</summary>
     public static void CallUpdateAll()
     {
+        if (hudList.Count == 0) return;
         hudList.RemoveAll(static h => !h);
         // A HUD's placement may destroy or add another; walk a snapshot.
         foreach (var h in hudList.ToArray())

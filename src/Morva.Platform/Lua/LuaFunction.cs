@@ -20,10 +20,15 @@ public sealed class LuaFunction : LuaReference
     /// <summary>The per-frame shape (a frame time): no converter lookup.</summary>
     public void Call(double a1)
     {
-        var L = PushForCall();
-        lua_pushnumber(L, a1);
-        State.Call(L, lua_gettop(L) - 2, 1, 0);
+        var state = State;
+        var L = state.Current;
+        int reference = RefId;
+        if (reference == LUA_NOREF) ThrowReleased();
+        state.CallNumber(L, reference, a1);
     }
+
+    /// <summary>The engine's frame time is a float: without this it would bind to the generic shape.</summary>
+    public void Call(float a1) => Call((double)a1);
 
     public void Call<T1>(T1 a1)
     {

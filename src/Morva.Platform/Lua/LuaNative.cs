@@ -89,6 +89,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Shim), SuppressGCTransition] internal static partial int morva_isboxed(lua_State L, int id, int boxRef);
     [LibraryImport(Shim), SuppressGCTransition] internal static partial void morva_unbox(lua_State L, int id, int boxRef);
     [LibraryImport(Shim)] internal static partial int morva_pcall(lua_State L, int nargs, int nresults, int handlerRef);
+    [LibraryImport(Shim)] internal static partial int morva_callnumber(lua_State L, int reference, double n, int handlerIndex, int handlerRef);
     [LibraryImport(Shim)] internal static partial void morva_pushtraceback(lua_State L);
     [LibraryImport(Shim)] internal static partial int morva_cpcall(lua_State L, nint fn, int handlerRef);
     [LibraryImport(Shim)] internal static partial int morva_checkstack(lua_State L, int extra);

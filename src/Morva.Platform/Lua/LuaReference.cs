@@ -46,10 +46,13 @@ public abstract class LuaReference : IDisposable
     internal nint PushForCall()
     {
         var L = State.Current;
-        if (_ref == LuaNative.LUA_NOREF) throw new ObjectDisposedException(GetType().Name, "the Lua reference was released");
+        if (_ref == LuaNative.LUA_NOREF) ThrowReleased();
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _ref);
         return L;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private protected void ThrowReleased() => throw new ObjectDisposedException(GetType().Name, "the Lua reference was released");
 }
 
 /// <summary>A Lua table held by the host. Reads are raw (no metamethods run).</summary>

@@ -16,7 +16,8 @@ public sealed partial class LuaState : IDisposable
 {
     private readonly List<LuaInvoker> _functions = [];
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
-    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    // Set to -1 on close, so that one test in Current covers both a closed state and a foreign thread.
+    private int _ownerThread = Environment.CurrentManagedThreadId;
     private GCHandle _selfHandle;
     private nint _gcQueue;
     private nint _L;
@@ -81,6 +82,7 @@ public sealed partial class LuaState : IDisposable
         if (_depth > 0) throw new InvalidOperationException("cannot close a Lua state from inside a Lua call");
         var L = _L;
         _L = 0;
+        _ownerThread = -1;
         lua_close(L);
         morva_queue_free(_gcQueue);
         _gcQueue = 0;
@@ -95,13 +97,33 @@ public sealed partial class LuaState : IDisposable
     /// <summary>The state pointer for a call from the host; throws once closed or on a foreign thread.</summary>
     internal nint Current
     {
+        // On every call from the host: one test on the hot path, the throws kept out of line.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (_L == 0) throw new ObjectDisposedException(nameof(LuaState));
-            if (Environment.CurrentManagedThreadId != _ownerThread)
-                throw new InvalidOperationException("the Lua state is used from another thread");
+            if (ThreadId != _ownerThread) ThrowUnusable();
             return _currentL;
         }
+    }
+
+    // Environment.CurrentManagedThreadId costs a few nanoseconds per read; a thread-static copy is a plain load.
+    [ThreadStatic] private static int t_threadId;
+
+    private static int ThreadId
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            int id = t_threadId;
+            return id != 0 ? id : t_threadId = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowUnusable()
+    {
+        if (_L == 0) throw new ObjectDisposedException(nameof(LuaState));
+        throw new InvalidOperationException("the Lua state is used from another thread");
     }
 
     /// <summary>
@@ -235,15 +257,40 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>
+    /// Protected call of registry[reference](n) with no results, in one native call: the per-frame
+    /// shape. On failure the stack is as before and a <see cref="LuaException"/> is thrown.
+    /// </summary>
+    internal void CallNumber(nint L, int reference, double n)
+    {
+        int status = morva_callnumber(L, reference, n, _depth == 0 && L == _L ? 1 : 0, _tracebackRef);
+        if (status != 0) ThrowCallFailed(L, (LuaStatus)status);
+    }
+
+    /// <summary>The message is on top, one above the stack as it was before the call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowCallFailed(nint L, LuaStatus status)
+    {
+        var message = LuaStrings.Read(L, -1) ?? "error object is not a string";
+        lua_settop(L, -2);
+        throw new LuaException(message, status);
+    }
+
+    /// <summary>
     /// The per-frame collect step: applies the releases of host objects queued by <c>__gc</c> and of
     /// references released from finalizers or other threads. Not a collector step of the state.
     /// </summary>
-    public void Collect()
+    public unsafe void Collect()
     {
         var L = Current;
-        Objects.ApplyQueuedReleases(L, _gcQueue);
+        // Most frames release nothing: both counts are looked at here before anything is called.
+        if (((morva_queue*)_gcQueue)->count != 0) Objects.ApplyQueuedReleases(L, _gcQueue);
         // Counted apart from the queue: an empty queue costs more to ask every frame than a number.
         if (Volatile.Read(ref _pendingCount) == 0) return;
+        CollectReleasedReferences(L);
+    }
+
+    private void CollectReleasedReferences(nint L)
+    {
         while (_pendingUnrefs.TryDequeue(out var r))
         {
             Interlocked.Decrement(ref _pendingCount);

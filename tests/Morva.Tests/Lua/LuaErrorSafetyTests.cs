@@ -33,6 +33,39 @@ public class LuaErrorSafetyTests
         Assert.Equal(top, LuaTopOf(lua));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FrameTimeCallReturnsAnErrorWithTracebackAndRestoresTheStackAtTopLevelAndNested(bool nested)
+    {
+        using var lua = new LuaState();
+        int top = LuaTopOf(lua);
+        lua.DoString("function tick(dt)\n  seen = dt\n  if dt < 0 then error('bad dt ' .. dt) end\nend", "@tick.lua");
+        using var tick = lua.GetFunction("tick")!;
+        string? failure = null;
+        var unbalanced = new List<string>();
+        void Run(double dt)
+        {
+            int before = LuaTopOf(lua);
+            try { tick.Call(dt); }
+            catch (LuaException e) { failure = e.Message; }
+            if (LuaTopOf(lua) != before) unbalanced.Add($"{dt}: {before} -> {LuaTopOf(lua)}");
+        }
+        lua.RegisterStaticClass("Host").StaticMethod("Tick", (double dt) => Run(dt));
+
+        foreach (var dt in new[] { 0.25, -1.0, 0.5 })
+        {
+            if (nested) lua.DoString($"Host.Tick({dt.ToString(System.Globalization.CultureInfo.InvariantCulture)}) after = true");
+            else Run(dt);
+            Assert.Equal(dt, lua.Eval<double>("seen"));
+        }
+        Assert.Empty(unbalanced);
+        Assert.StartsWith("tick.lua:3: bad dt -1", failure);
+        Assert.Contains("stack traceback:", failure);
+        Assert.Equal(top, LuaTopOf(lua));
+        if (nested) Assert.True(lua.Eval<bool>("after"));
+    }
+
     [Fact]
     public void ScriptErrorInsideHostCallbackInsideScriptCallIsCaughtByTheScript()
     {
