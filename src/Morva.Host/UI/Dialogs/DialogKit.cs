@@ -93,4 +93,23 @@ public static class DialogKit
             catch (IOException e) { GameDebuger.LogError("Dialog font: " + e.Message); }
         }
     }
+
+    /// <summary>
+    /// A button's answer: the countdown stops and the window closes before the handler runs, so a
+    /// handler that opens the next window finds this one gone. The handler is taken before the close.
+    /// </summary>
+    public static void Answer(string countdown, Action close, Action? handler)
+    {
+        DialogTimers.CancelCountdown(countdown);
+        close();
+        handler?.Invoke();
+    }
+
+    /// <inheritdoc cref="Answer(string, Action, Action?)"/>
+    public static void Answer<T>(string countdown, Action close, Action<T>? handler, T value)
+    {
+        DialogTimers.CancelCountdown(countdown);
+        close();
+        handler?.Invoke(value);
+    }
 }

@@ -164,10 +164,7 @@ public sealed class DivorceWindowPrefabController : MonoViewController<DivorceWi
 
     public void OnClickCancelButton()
     {
-        var handler = OnCancelHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        ProxyWindowModule.CloseDivorceWindow();
-        handler?.Invoke();
+        DialogKit.Answer(TimeTaskName, ProxyWindowModule.CloseDivorceWindow, OnCancelHandler);
     }
 
     public void OnClickCloseButton()

@@ -74,18 +74,12 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
 
     public void OnClickOkButton()
     {
-        var handler = OnOkHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        CloseWin();
-        handler?.Invoke();
+        DialogKit.Answer(TimeTaskName, CloseWin, OnOkHandler);
     }
 
     public void OnClickCancelButton()
     {
-        var handler = OnCancelHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        CloseWin();
-        handler?.Invoke();
+        DialogKit.Answer(TimeTaskName, CloseWin, OnCancelHandler);
     }
 
     /// <summary>Closes the module without calling a handler.</summary>

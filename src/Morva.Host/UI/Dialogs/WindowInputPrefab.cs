@@ -115,18 +115,12 @@ public sealed class WindowInputPrefabController : MonoViewController<WindowInput
             ScriptTip.Show(message);
             return;
         }
-        var handler = OnOkHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        ProxyWindowModule.closeInputWin();
-        handler?.Invoke(value);
+        DialogKit.Answer(TimeTaskName, ProxyWindowModule.closeInputWin, OnOkHandler, value);
     }
 
     public void OnClickCancelButton()
     {
-        var handler = OnCancelHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        ProxyWindowModule.closeInputWin();
-        handler?.Invoke();
+        DialogKit.Answer(TimeTaskName, ProxyWindowModule.closeInputWin, OnCancelHandler);
     }
 
     public void OnClickCloseButton() => OnClickCancelButton();

@@ -96,19 +96,13 @@ public sealed class WindowOptSavePrefabController : MonoViewController<WindowOpt
     public void OnClickOkButton()
     {
         bool value = ToggleValue;
-        var handler = OnOkHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        ProxyWindowModule.closeOptWin();
-        handler?.Invoke(value);
+        DialogKit.Answer(TimeTaskName, ProxyWindowModule.closeOptWin, OnOkHandler, value);
     }
 
     public void OnClickCancelButton()
     {
         bool value = ToggleValue;
-        var handler = OnCancelHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        ProxyWindowModule.closeOptWin();
-        handler?.Invoke(value);
+        DialogKit.Answer(TimeTaskName, ProxyWindowModule.closeOptWin, OnCancelHandler, value);
     }
 
     public void OnClickCloseButton()

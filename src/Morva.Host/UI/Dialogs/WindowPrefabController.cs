@@ -182,18 +182,12 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
 
     public void OnClickOkButton()
     {
-        var handler = OnOkHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        CloseWin();
-        handler?.Invoke();
+        DialogKit.Answer(TimeTaskName, CloseWin, OnOkHandler);
     }
 
     public void OnClickCancelButton()
     {
-        var handler = OnCancelHandler;
-        DialogTimers.CancelCountdown(TimeTaskName);
-        CloseWin();
-        handler?.Invoke();
+        DialogKit.Answer(TimeTaskName, CloseWin, OnCancelHandler);
     }
 
     public void OnClickCloseButton()
