@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 using Morva.Engine;
@@ -85,47 +86,31 @@ public sealed class UpdateDownload : CustomYieldInstruction
     private async Task Run()
     {
         using var stall = new CancellationTokenSource();
+        FileStream? file = null;
         try
         {
             stall.CancelAfter(StallTimeout);
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            var answer = Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            // The temporary file is made while the request is on its way.
+            var target = file = Local(() => UpdateFiles.OpenTemp(TempPath));
+            using var response = await answer.ConfigureAwait(false);
             responseCode = (int)response.StatusCode;
             if (responseCode is < 200 or > 299)
             {
                 error = "HTTP/1.1 " + responseCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
                 return;
             }
+            if (response.Content.Headers.ContentLength is long expected) Local(() => { UpdateFiles.Reserve(target, expected); return target; });
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            var buffer = new byte[64 * 1024];
-            var head = new byte[HtmlStart.Length];
-            int headLength = 0;
-            long expected = response.Content.Headers.ContentLength ?? 0;
-            using (var file = Local(() => UpdateFiles.OpenTemp(TempPath, expected)))
+            await Receive(body, target, md5, stall).ConfigureAwait(false);
+            Local(() => { target.Flush(flushToDisk: _durable); return target; });
+            if (!_durable) UpdateFiles.StartWriteBack(target);
+            target.Dispose();
+            file = null;
+            if (isHtml)
             {
-                int n;
-                while ((n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
-                {
-                    stall.CancelAfter(StallTimeout);
-                    if (headLength < head.Length)
-                    {
-                        int take = Math.Min(n, head.Length - headLength);
-                        buffer.AsSpan(0, take).CopyTo(head.AsSpan(headLength));
-                        headLength += take;
-                    }
-                    md5.AppendData(buffer, 0, n);
-                    // Already on a worker: a plain write saves the hop an async write of a synchronous file makes.
-                    try { file.Write(buffer, 0, n); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(e); }
-                    Interlocked.Add(ref _received, n);
-                }
-                Local(() => { file.Flush(flushToDisk: _durable); return file; });
-            }
-            if (headLength == head.Length && head.AsSpan().SequenceEqual(HtmlStart))
-            {
-                isHtml = true;
                 error = "the answer is an HTML page";
-                Discard();
                 return;
             }
             MD5 = Convert.ToHexString(md5.GetHashAndReset());
@@ -134,19 +119,74 @@ public sealed class UpdateDownload : CustomYieldInstruction
         {
             isWriteError = true;
             error = e.InnerException!.Message;
-            Discard();
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
             error = e is OperationCanceledException ? "the transfer stalled" : e.Message;
             isNetworkError = true;
-            Discard();
         }
         finally
         {
+            file?.Dispose();
+            if (error is not null) Discard();
             _done = true;
         }
     }
+
+    /// <summary>
+    /// Copies the body into the file, hashing it on the way. The next chunk is read from the network while the
+    /// previous one is hashed and written, so the checks cost little beyond the transfer itself.
+    /// </summary>
+    private async Task Receive(Stream body, FileStream file, IncrementalHash md5, CancellationTokenSource stall)
+    {
+        var reading = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        var spare = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        var head = new byte[HtmlStart.Length];
+        int headLength = 0;
+        Task consuming = Task.CompletedTask;
+        try
+        {
+            int n;
+            while ((n = await body.ReadAsync(reading.AsMemory(0, ChunkBytes), stall.Token).ConfigureAwait(false)) > 0)
+            {
+                stall.CancelAfter(StallTimeout);
+                if (headLength < head.Length)
+                {
+                    int take = Math.Min(n, head.Length - headLength);
+                    reading.AsSpan(0, take).CopyTo(head.AsSpan(headLength));
+                    headLength += take;
+                }
+                // The spare buffer is free again once the chunk before has been consumed.
+                await consuming.ConfigureAwait(false);
+                var chunk = reading;
+                int length = n;
+                consuming = Task.Run(() => Consume(chunk, length, file, md5));
+                (reading, spare) = (spare, reading);
+            }
+        }
+        finally
+        {
+            // Both buffers go back only once nothing uses them; a failure of the last chunk surfaces here.
+            try { await consuming.ConfigureAwait(false); }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(reading);
+                ArrayPool<byte>.Shared.Return(spare);
+            }
+        }
+        isHtml = headLength == head.Length && head.AsSpan().SequenceEqual(HtmlStart);
+    }
+
+    private void Consume(byte[] chunk, int length, FileStream file, IncrementalHash md5)
+    {
+        md5.AppendData(chunk, 0, length);
+        try { file.Write(chunk, 0, length); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(e); }
+        Interlocked.Add(ref _received, length);
+    }
+
+    // Large enough that a typical bundle arrives in a few reads.
+    private const int ChunkBytes = 128 * 1024;
 
     private static T Local<T>(Func<T> action)
     {
