@@ -25,6 +25,7 @@ public sealed class UpdateDownload : CustomYieldInstruction
     private static readonly byte[] HtmlStart = "<html>"u8.ToArray();
 
     private volatile bool _done;
+    private volatile bool _transferred;
     private long _received;
 
     private readonly bool _durable;
@@ -42,6 +43,8 @@ public sealed class UpdateDownload : CustomYieldInstruction
     public string TempPath { get; }
 
     public bool isDone => _done;
+    /// <summary>The whole body arrived (no attempt again will follow); the file may still be finishing.</summary>
+    public bool isTransferred => _transferred;
     public override bool keepWaiting => !_done;
 
     /// <summary>No answer arrived (connection, name or transfer failure).</summary>
@@ -163,6 +166,7 @@ public sealed class UpdateDownload : CustomYieldInstruction
                 consuming = Task.Run(() => Consume(chunk, length, file, md5));
                 (reading, spare) = (spare, reading);
             }
+            _transferred = true;
         }
         finally
         {
