@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Morva.Engine;
 
 namespace Morva.Host.Assets;
@@ -137,57 +138,94 @@ public sealed class UpdateDownload : CustomYieldInstruction
     }
 
     /// <summary>
-    /// Copies the body into the file, hashing it on the way. The next chunk is read from the network while the
-    /// previous one is hashed and written, so the checks cost little beyond the transfer itself.
+    /// Copies the body into the file, hashing it on the way. Reading runs ahead of hashing and writing by up to
+    /// <see cref="ChunksAhead"/> chunks, so the network part ends about when the last byte arrives.
     /// </summary>
     private async Task Receive(Stream body, FileStream file, IncrementalHash md5, CancellationTokenSource stall)
     {
-        var reading = ArrayPool<byte>.Shared.Rent(ChunkBytes);
-        var spare = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        var chunks = System.Threading.Channels.Channel.CreateBounded<(byte[] Buffer, int Length)>(new BoundedChannelOptions(ChunksAhead) { SingleReader = true, SingleWriter = true });
+        var consumer = Task.Run(() => Consume(chunks, file, md5));
         var head = new byte[HtmlStart.Length];
         int headLength = 0;
-        Task consuming = Task.CompletedTask;
         try
         {
-            int n;
-            while ((n = await body.ReadAsync(reading.AsMemory(0, ChunkBytes), stall.Token).ConfigureAwait(false)) > 0)
+            while (!consumer.IsCompleted)
             {
+                var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+                int n;
+                try { n = await body.ReadAsync(buffer.AsMemory(0, ChunkBytes), stall.Token).ConfigureAwait(false); }
+                catch
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw;
+                }
+                if (n == 0)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    _transferred = true;
+                    break;
+                }
                 stall.CancelAfter(StallTimeout);
                 if (headLength < head.Length)
                 {
                     int take = Math.Min(n, head.Length - headLength);
-                    reading.AsSpan(0, take).CopyTo(head.AsSpan(headLength));
+                    buffer.AsSpan(0, take).CopyTo(head.AsSpan(headLength));
                     headLength += take;
                 }
-                // The spare buffer is free again once the chunk before has been consumed.
-                await consuming.ConfigureAwait(false);
-                var chunk = reading;
-                int length = n;
-                consuming = Task.Run(() => Consume(chunk, length, file, md5));
-                (reading, spare) = (spare, reading);
+                // A consumer that failed takes nothing more; its failure surfaces below.
+                if (!await chunks.Writer.WaitToWriteAsync(stall.Token).ConfigureAwait(false) || !chunks.Writer.TryWrite((buffer, n)))
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    break;
+                }
             }
-            _transferred = true;
         }
         finally
         {
-            // Both buffers go back only once nothing uses them; a failure of the last chunk surfaces here.
-            try { await consuming.ConfigureAwait(false); }
+            chunks.Writer.TryComplete();
+            try { await consumer.ConfigureAwait(false); }
             finally
             {
-                ArrayPool<byte>.Shared.Return(reading);
-                ArrayPool<byte>.Shared.Return(spare);
+                // Chunks left behind by a failure go back to the pool.
+                while (chunks.Reader.TryRead(out var left)) ArrayPool<byte>.Shared.Return(left.Buffer);
             }
         }
         isHtml = headLength == head.Length && head.AsSpan().SequenceEqual(HtmlStart);
     }
 
-    private void Consume(byte[] chunk, int length, FileStream file, IncrementalHash md5)
+    private async Task Consume(Channel<(byte[] Buffer, int Length)> channel, FileStream file, IncrementalHash md5)
     {
-        md5.AppendData(chunk, 0, length);
-        try { file.Write(chunk, 0, length); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(e); }
-        Interlocked.Add(ref _received, length);
+        try { await ConsumeAll(channel.Reader, file, md5).ConfigureAwait(false); }
+        catch
+        {
+            // The reader must not wait for room that will never come.
+            channel.Writer.TryComplete();
+            throw;
+        }
     }
+
+    private async Task ConsumeAll(ChannelReader<(byte[] Buffer, int Length)> chunks, FileStream file, IncrementalHash md5)
+    {
+        while (await chunks.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (chunks.TryRead(out var chunk))
+            {
+                try
+                {
+                    md5.AppendData(chunk.Buffer, 0, chunk.Length);
+                    try { file.Write(chunk.Buffer, 0, chunk.Length); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(e); }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk.Buffer);
+                }
+                Interlocked.Add(ref _received, chunk.Length);
+            }
+        }
+    }
+
+    private const int ChunksAhead = 4;
 
     // Large enough that a typical bundle arrives in a few reads.
     private const int ChunkBytes = 128 * 1024;
