@@ -96,7 +96,14 @@ public sealed class UpdateDownload : CustomYieldInstruction
             stall.CancelAfter(StallTimeout);
             var answer = Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
             // The temporary file is made while the request is on its way.
-            var target = file = Local(() => UpdateFiles.OpenTemp(TempPath));
+            FileStream target;
+            try { target = file = Local(() => UpdateFiles.OpenTemp(TempPath)); }
+            catch
+            {
+                stall.Cancel();
+                Abandon(answer);
+                throw;
+            }
             using var response = await answer.ConfigureAwait(false);
             responseCode = (int)response.StatusCode;
             if (responseCode is < 200 or > 299)
@@ -136,6 +143,10 @@ public sealed class UpdateDownload : CustomYieldInstruction
             _done = true;
         }
     }
+
+    // A request no one waits for any more: its answer, if one comes, is released and its failure observed.
+    private static void Abandon(Task<HttpResponseMessage> answer) =>
+        _ = answer.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); else _ = t.Exception; }, TaskScheduler.Default);
 
     /// <summary>
     /// Copies the body into the file, hashing it on the way. Reading runs ahead of hashing and writing by up to

@@ -192,6 +192,25 @@ public sealed class BundlePatchTests
     }
 
     [Fact]
+    public void A_temporary_file_that_cannot_be_made_is_a_save_error_and_the_batch_still_ends()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        Layout(cdn);
+        // A plain file where the bundles' folder must go.
+        File.WriteAllText(Path.Combine(GameResPath.bundleRoot, "map"), "in the way");
+        bool ended = false;
+        cdn.Update.OnFinishResUpdate += () => ended = true;
+        Assert.False(cdn.Complete(done => cdn.Update.UpdateGameRes(done)));
+        Assert.True(cdn.RunUntil(() => ended), "the batch reaches its end after the error");
+        Assert.All(cdn.Fatal, f => Assert.StartsWith("Save Asset Error: " + Path.Combine(GameResPath.bundleRoot, "map/m"), f, StringComparison.Ordinal));
+        var saved = Saved(cdn);
+        Assert.Equal(1, saved.Version);
+        Assert.NotNull(saved.GetResInfo("fx/z"));
+        Assert.Null(saved.GetResInfo("map/m0"));
+    }
+
+    [Fact]
     public void A_patch_made_against_another_version_is_made_again_against_the_persistent_manifest()
     {
         using var run = new EngineRun();
