@@ -103,6 +103,11 @@ public sealed partial class AssetUpdate
         public UpdateDownload? Download;
         public string? Error;
         public bool WriteFailed;
+        internal UpdateDownload? Attempt;
+        internal bool Ended;
+
+        /// <summary>Still using the network: an attempt whose body has not all arrived, or a wait before the next one.</summary>
+        public bool OnNetwork => !Ended && !(Attempt?.isTransferred ?? false);
     }
 
     /// <summary>
@@ -111,34 +116,43 @@ public sealed partial class AssetUpdate
     /// </summary>
     internal IEnumerator DownloadFileRoutine(string url, string targetPath, FileResult result, bool durable = true, int maxRetry = MAX_RETRYCOUNT, float retryDelay = RetryDelay)
     {
-        GameDebug.Log("DownloadByVexilWebRequest  " + url);
-        if (!Trusted(url))
+        try
         {
-            result.Error = FinalError(url);
-            yield break;
-        }
-        for (int attempt = 1; ; attempt++)
-        {
-            var download = UpdateDownload.Start(url, targetPath, durable);
-            yield return download;
-            if (download.Succeeded)
-            {
-                result.Download = download;
-                yield break;
-            }
-            if (download.isWriteError)
-            {
-                result.WriteFailed = true;
-                result.Error = download.error;
-                yield break;
-            }
-            if (download.isHtml || attempt >= maxRetry)
+            GameDebug.Log("DownloadByVexilWebRequest  " + url);
+            if (!Trusted(url))
             {
                 result.Error = FinalError(url);
                 yield break;
             }
-            GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "Try again Link url : {0} , time : {1}", url, attempt));
-            yield return new WaitForSecondsRealtime(retryDelay);
+            for (int attempt = 1; ; attempt++)
+            {
+                var download = result.Attempt = UpdateDownload.Start(url, targetPath, durable);
+                yield return download;
+                if (download.Succeeded)
+                {
+                    result.Download = download;
+                    yield break;
+                }
+                if (download.isWriteError)
+                {
+                    result.WriteFailed = true;
+                    result.Error = download.error;
+                    yield break;
+                }
+                if (download.isHtml || attempt >= maxRetry)
+                {
+                    result.Error = FinalError(url);
+                    yield break;
+                }
+                // The wait before the next attempt still holds the caller's place among the downloads.
+                result.Attempt = null;
+                GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "Try again Link url : {0} , time : {1}", url, attempt));
+                yield return new WaitForSecondsRealtime(retryDelay);
+            }
+        }
+        finally
+        {
+            result.Ended = true;
         }
     }
 

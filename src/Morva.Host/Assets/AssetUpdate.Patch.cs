@@ -14,7 +14,8 @@ public sealed partial class AssetUpdate
 
     internal ResConfig? _latestResConfig;
     private int _finishedCount;
-    private int _downloadingCount;
+    // The bundle downloads begun and not yet past their network part; at most MAX_DOWNLOADCOUNT.
+    private readonly List<FileResult> _transfers = new();
     private long _remainingSize;
     private readonly Stopwatch _sinceSave = new();
     private string? _unsyncedFile;
@@ -167,7 +168,8 @@ public sealed partial class AssetUpdate
         var watch = Stopwatch.StartNew();
         var root = GetCDNBundleRoot();
         var current = _curResConfig!;
-        _finishedCount = _downloadingCount = 0;
+        _finishedCount = 0;
+        _transfers.Clear();
         _remainingSize = patch.TotalFileSize;
         var queue = new Queue<ResInfo>();
         int alreadyUpdated = 0;
@@ -201,10 +203,13 @@ public sealed partial class AssetUpdate
         ShowProgress(_remainingSize, shownTotal);
         while (_finishedCount < toDownload)
         {
-            while (queue.Count > 0 && _downloadingCount < MAX_DOWNLOADCOUNT)
+            // A place frees once a body has arrived, so the next transfer overlaps the checks and the rename.
+            _transfers.RemoveAll(t => !t.OnNetwork);
+            while (queue.Count > 0 && _transfers.Count < MAX_DOWNLOADCOUNT)
             {
-                _downloadingCount++;
-                StartCoroutine(DownloadAssetTask(root, queue.Dequeue()));
+                var transfer = new FileResult();
+                _transfers.Add(transfer);
+                StartCoroutine(DownloadAssetTask(root, queue.Dequeue(), transfer));
             }
             yield return null;
             ShowProgress(_remainingSize, shownTotal);
@@ -234,12 +239,11 @@ public sealed partial class AssetUpdate
         OnFinishResUpdate?.Invoke();
     }
 
-    private IEnumerator DownloadAssetTask(string remoteRoot, ResInfo newResInfo)
+    private IEnumerator DownloadAssetTask(string remoteRoot, ResInfo newResInfo, FileResult result)
     {
         var url = newResInfo.GetRemotePath(remoteRoot);
         var target = newResInfo.GetABPath(GameResPath.bundleRoot);
         bool zip = newResInfo.remoteZipType == CompressType.CustomZip;
-        var result = new FileResult();
         yield return DownloadFileRoutine(url, zip ? target + ".zip" : target, result, durable: false);
         if (result.Download is not { } download)
         {
@@ -298,7 +302,6 @@ public sealed partial class AssetUpdate
         current.Manifest[newResInfo.bundleName] = newResInfo;
         _unsyncedFile = newResInfo.GetABPath(GameResPath.bundleRoot);
         _finishedCount++;
-        _downloadingCount--;
         _remainingSize -= newResInfo.size;
     }
 
@@ -306,7 +309,6 @@ public sealed partial class AssetUpdate
     private void OnDownloadAssetError(ResInfo newResInfo, string error)
     {
         _finishedCount++;
-        _downloadingCount--;
         _remainingSize -= newResInfo.size;
         ThrowFatalException(error);
     }

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Morva.Engine;
 
 namespace Morva.Host.Assets;
@@ -24,6 +26,7 @@ public sealed class UpdateDownload : CustomYieldInstruction
     private static readonly byte[] HtmlStart = "<html>"u8.ToArray();
 
     private volatile bool _done;
+    private volatile bool _transferred;
     private long _received;
 
     private readonly bool _durable;
@@ -41,6 +44,8 @@ public sealed class UpdateDownload : CustomYieldInstruction
     public string TempPath { get; }
 
     public bool isDone => _done;
+    /// <summary>The whole body arrived (no attempt again will follow); the file may still be finishing.</summary>
+    public bool isTransferred => _transferred;
     public override bool keepWaiting => !_done;
 
     /// <summary>No answer arrived (connection, name or transfer failure).</summary>
@@ -85,47 +90,38 @@ public sealed class UpdateDownload : CustomYieldInstruction
     private async Task Run()
     {
         using var stall = new CancellationTokenSource();
+        FileStream? file = null;
         try
         {
             stall.CancelAfter(StallTimeout);
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            var answer = Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            // The temporary file is made while the request is on its way.
+            FileStream target;
+            try { target = file = Local(() => UpdateFiles.OpenTemp(TempPath)); }
+            catch
+            {
+                stall.Cancel();
+                Abandon(answer);
+                throw;
+            }
+            using var response = await answer.ConfigureAwait(false);
             responseCode = (int)response.StatusCode;
             if (responseCode is < 200 or > 299)
             {
                 error = "HTTP/1.1 " + responseCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
                 return;
             }
+            if (response.Content.Headers.ContentLength is long expected) Local(() => { UpdateFiles.Reserve(target, expected); return target; });
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            var buffer = new byte[64 * 1024];
-            var head = new byte[HtmlStart.Length];
-            int headLength = 0;
-            long expected = response.Content.Headers.ContentLength ?? 0;
-            using (var file = Local(() => UpdateFiles.OpenTemp(TempPath, expected)))
+            await Receive(body, target, md5, stall).ConfigureAwait(false);
+            Local(() => { target.Flush(flushToDisk: _durable); return target; });
+            if (!_durable) UpdateFiles.StartWriteBack(target);
+            target.Dispose();
+            file = null;
+            if (isHtml)
             {
-                int n;
-                while ((n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
-                {
-                    stall.CancelAfter(StallTimeout);
-                    if (headLength < head.Length)
-                    {
-                        int take = Math.Min(n, head.Length - headLength);
-                        buffer.AsSpan(0, take).CopyTo(head.AsSpan(headLength));
-                        headLength += take;
-                    }
-                    md5.AppendData(buffer, 0, n);
-                    // Already on a worker: a plain write saves the hop an async write of a synchronous file makes.
-                    try { file.Write(buffer, 0, n); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(e); }
-                    Interlocked.Add(ref _received, n);
-                }
-                Local(() => { file.Flush(flushToDisk: _durable); return file; });
-            }
-            if (headLength == head.Length && head.AsSpan().SequenceEqual(HtmlStart))
-            {
-                isHtml = true;
                 error = "the answer is an HTML page";
-                Discard();
                 return;
             }
             MD5 = Convert.ToHexString(md5.GetHashAndReset());
@@ -134,19 +130,116 @@ public sealed class UpdateDownload : CustomYieldInstruction
         {
             isWriteError = true;
             error = e.InnerException!.Message;
-            Discard();
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
             error = e is OperationCanceledException ? "the transfer stalled" : e.Message;
             isNetworkError = true;
-            Discard();
         }
         finally
         {
+            file?.Dispose();
+            if (error is not null) Discard();
             _done = true;
         }
     }
+
+    // A request no one waits for any more: its answer, if one comes, is released and its failure observed.
+    private static void Abandon(Task<HttpResponseMessage> answer) =>
+        _ = answer.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); else _ = t.Exception; }, TaskScheduler.Default);
+
+    /// <summary>
+    /// Copies the body into the file, hashing it on the way. Reading runs ahead of hashing and writing by up to
+    /// <see cref="ChunksAhead"/> chunks, so the network part ends about when the last byte arrives.
+    /// </summary>
+    private async Task Receive(Stream body, FileStream file, IncrementalHash md5, CancellationTokenSource stall)
+    {
+        var chunks = System.Threading.Channels.Channel.CreateBounded<(byte[] Buffer, int Length)>(new BoundedChannelOptions(ChunksAhead) { SingleReader = true, SingleWriter = true });
+        var consumer = Task.Run(() => Consume(chunks, file, md5));
+        var head = new byte[HtmlStart.Length];
+        int headLength = 0;
+        try
+        {
+            while (!consumer.IsCompleted)
+            {
+                var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+                int n;
+                try { n = await body.ReadAsync(buffer.AsMemory(0, ChunkBytes), stall.Token).ConfigureAwait(false); }
+                catch
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw;
+                }
+                if (n == 0)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    _transferred = true;
+                    break;
+                }
+                stall.CancelAfter(StallTimeout);
+                if (headLength < head.Length)
+                {
+                    int take = Math.Min(n, head.Length - headLength);
+                    buffer.AsSpan(0, take).CopyTo(head.AsSpan(headLength));
+                    headLength += take;
+                }
+                // A consumer that failed takes nothing more; its failure surfaces below.
+                if (!await chunks.Writer.WaitToWriteAsync(stall.Token).ConfigureAwait(false) || !chunks.Writer.TryWrite((buffer, n)))
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            chunks.Writer.TryComplete();
+            try { await consumer.ConfigureAwait(false); }
+            finally
+            {
+                // Chunks left behind by a failure go back to the pool.
+                while (chunks.Reader.TryRead(out var left)) ArrayPool<byte>.Shared.Return(left.Buffer);
+            }
+        }
+        isHtml = headLength == head.Length && head.AsSpan().SequenceEqual(HtmlStart);
+    }
+
+    private async Task Consume(Channel<(byte[] Buffer, int Length)> channel, FileStream file, IncrementalHash md5)
+    {
+        try { await ConsumeAll(channel.Reader, file, md5).ConfigureAwait(false); }
+        catch
+        {
+            // The reader must not wait for room that will never come.
+            channel.Writer.TryComplete();
+            throw;
+        }
+    }
+
+    private async Task ConsumeAll(ChannelReader<(byte[] Buffer, int Length)> chunks, FileStream file, IncrementalHash md5)
+    {
+        while (await chunks.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (chunks.TryRead(out var chunk))
+            {
+                try
+                {
+                    md5.AppendData(chunk.Buffer, 0, chunk.Length);
+                    try { file.Write(chunk.Buffer, 0, chunk.Length); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(e); }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk.Buffer);
+                }
+                Interlocked.Add(ref _received, chunk.Length);
+            }
+        }
+    }
+
+    private const int ChunksAhead = 4;
+
+    // Large enough that a typical bundle arrives in a few reads.
+    private const int ChunkBytes = 128 * 1024;
 
     private static T Local<T>(Func<T> action)
     {

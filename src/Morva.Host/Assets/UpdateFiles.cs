@@ -23,6 +23,33 @@ public static partial class UpdateFiles
         });
     }
 
+    /// <summary>
+    /// Reserves room for <paramref name="length"/> bytes in an open file without changing its length, so a full
+    /// disk shows before the transfer. Throws <see cref="IOException"/> when the disk lacks the room; elsewhere
+    /// (no such call, a file system without it) nothing happens.
+    /// </summary>
+    public static void Reserve(FileStream file, long length)
+    {
+        if (!OperatingSystem.IsLinux() || length <= 0 || _noReserve) return;
+        try
+        {
+            if (fallocate(file.SafeFileHandle.DangerousGetHandle().ToInt32(), FallocKeepSize, 0, length) == 0) return;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noReserve = true;
+            return;
+        }
+        int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+        if (errno is NoSpace or QuotaExceeded) throw new IOException("not enough room on the disk for " + file.Name, errno);
+    }
+
+    private const int FallocKeepSize = 1, NoSpace = 28, QuotaExceeded = 122;
+    private static bool _noReserve;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+    private static partial int fallocate(int fd, int mode, long offset, long length);
+
     /// <summary>Renames a flushed temporary file over <paramref name="path"/>.</summary>
     public static void Commit(string temp, string path)
     {
@@ -62,8 +89,31 @@ public static partial class UpdateFiles
         }
     }
 
+    /// <summary>
+    /// Asks the system to begin writing the file's data to the disk now, without waiting, so the batch's
+    /// <see cref="SyncFileSystem"/> later finds little left to write. Only a hint: nothing happens where it is missing.
+    /// </summary>
+    public static void StartWriteBack(FileStream file)
+    {
+        if (!OperatingSystem.IsLinux() || _noWriteBack) return;
+        try
+        {
+            _ = sync_file_range(file.SafeFileHandle.DangerousGetHandle().ToInt32(), 0, 0, SyncFileRangeWrite);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noWriteBack = true;
+        }
+    }
+
+    private const uint SyncFileRangeWrite = 2;
+    private static bool _noWriteBack;
+
     [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
     private static partial int syncfs(int fd);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int sync_file_range(int fd, long offset, long nbytes, uint flags);
 
     public static void TryDelete(string path)
     {

@@ -125,6 +125,32 @@ public sealed class BundlePatchTests
         Assert.Equal(2, Saved(cdn).Version);
     }
 
+    public static TheoryData<string> FailedAnswers => new() { "status", "html", "refused" };
+
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public void A_failed_answer_leaves_no_temporary_file_and_the_old_bundle_in_place(string kind)
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        Layout(cdn);
+        HttpFault fault = kind switch
+        {
+            "status" => new HttpFault.Status(500, "down"),
+            "html" => new HttpFault.Html("<html>busy</html>"),
+            _ => new HttpFault.Refuse(),
+        };
+        cdn.Servers[0].SetFault(CdnFixture.RootPath + "/res/ui/changed_2", fault);
+        bool ended = false;
+        cdn.Update.OnFinishResUpdate += () => ended = true;
+        Assert.False(cdn.Complete(done => cdn.Update.UpdateGameRes(done)));
+        Assert.True(cdn.RunUntil(() => ended), "the batch reaches its end after the error");
+        Assert.Single(cdn.Fatal);
+        Assert.Empty(Directory.EnumerateFiles(GameResPath.bundleRoot, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal(Bundle("ui/changed", 1), File.ReadAllBytes(Path.Combine(GameResPath.bundleRoot, "ui/changed_1")));
+        Assert.Equal(1u, Saved(cdn).GetResInfo("ui/changed")!.CRC);
+    }
+
     [Fact]
     public void A_zip_without_the_bundle_inside_is_an_error_and_the_batch_still_saves()
     {
@@ -163,6 +189,25 @@ public sealed class BundlePatchTests
         Assert.Equal(1, saved.Version);
         Assert.NotNull(saved.GetResInfo("map/m1"));
         Assert.Null(saved.GetResInfo("map/m2"));
+    }
+
+    [Fact]
+    public void A_temporary_file_that_cannot_be_made_is_a_save_error_and_the_batch_still_ends()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        Layout(cdn);
+        // A plain file where the bundles' folder must go.
+        File.WriteAllText(Path.Combine(GameResPath.bundleRoot, "map"), "in the way");
+        bool ended = false;
+        cdn.Update.OnFinishResUpdate += () => ended = true;
+        Assert.False(cdn.Complete(done => cdn.Update.UpdateGameRes(done)));
+        Assert.True(cdn.RunUntil(() => ended), "the batch reaches its end after the error");
+        Assert.All(cdn.Fatal, f => Assert.StartsWith("Save Asset Error: " + Path.Combine(GameResPath.bundleRoot, "map/m"), f, StringComparison.Ordinal));
+        var saved = Saved(cdn);
+        Assert.Equal(1, saved.Version);
+        Assert.NotNull(saved.GetResInfo("fx/z"));
+        Assert.Null(saved.GetResInfo("map/m0"));
     }
 
     [Fact]
