@@ -54,7 +54,8 @@ public sealed partial class ExitGameScript : Behaviour
 
     private void OnKey(KeyCode key)
     {
-        if (key != KeyCode.Escape) return;
+        // A root left behind by an earlier engine run may still be subscribed: only the live service answers.
+        if (key != KeyCode.Escape || Instance != this) return;
         // While the launcher is still up its own "退出游戏" answers Escape.
         if (GameLauncher.Instance is { } launcher && launcher) return;
         if ((!Application.isEditor && !GameSetting.IsOriginWinPlatform) || GameDebuger.DebugForExit) OpenExitDialogue();
