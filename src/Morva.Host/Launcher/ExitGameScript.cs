@@ -19,7 +19,13 @@ public sealed partial class ExitGameScript : Behaviour
     private const float GuardSeconds = 0.5f;
 
     /// <summary>The live service; null before the root is built and after it is destroyed.</summary>
-    public static ExitGameScript? Instance { get; internal set; }
+    public static ExitGameScript? Instance
+    {
+        get => _instance ? _instance : null;
+        internal set => _instance = value;
+    }
+
+    private static ExitGameScript? _instance;
 
     // Connection flags the login state writes; nothing here decides on them.
     public static bool CheckConnected;
@@ -49,13 +55,18 @@ public sealed partial class ExitGameScript : Behaviour
     {
         UICamera.onKey -= OnKey;
         CancelGuardReset();
-        if (Instance == this) Instance = null;
+        if (_instance == this) _instance = null;
     }
 
     private void OnKey(KeyCode key)
     {
-        // A root left behind by an earlier engine run may still be subscribed: only the live service answers.
-        if (key != KeyCode.Escape || Instance != this) return;
+        // A root forgotten with an earlier engine run got no destroy callback: it lets go here.
+        if (!this)
+        {
+            UICamera.onKey -= OnKey;
+            return;
+        }
+        if (key != KeyCode.Escape || Instance != this || !isActiveAndEnabled) return;
         // While the launcher is still up its own "退出游戏" answers Escape.
         if (GameLauncher.Instance is { } launcher && launcher) return;
         if ((!Application.isEditor && !GameSetting.IsOriginWinPlatform) || GameDebuger.DebugForExit) OpenExitDialogue();

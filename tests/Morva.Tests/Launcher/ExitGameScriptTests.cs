@@ -128,6 +128,18 @@ public sealed class ExitGameScriptTests : IDisposable
         Assert.Equal(1, Count("InputKey is Escape"));
     }
 
+    [Fact]
+    public void A_service_forgotten_with_an_earlier_engine_run_neither_answers_escape_nor_stays_the_instance()
+    {
+        using var next = new DialogScene();
+        Assert.Null(ExitGameScript.Instance);
+        next.Run.Window.Press(KeyCode.Escape);
+        next.Run.Frame();
+        Assert.DoesNotContain(next.Run.Logs, l => l.Message == "InputKey is Escape");
+        Assert.False(IsOpen(Confirm));
+        Assert.Empty(next.Run.Errors);
+    }
+
     [Theory]
     [InlineData(true, null)]
     [InlineData(false, "open|token")]
