@@ -148,11 +148,12 @@ public sealed partial class UICamera
     private static void ProcessKeys()
     {
         var selected = selectedObject;
-        if (selected is null) return;
         foreach (var key in NotifiedKeys)
         {
             if (!Input.GetKeyDown(key)) continue;
             currentKey = key;
+            onKey?.Invoke(key);
+            if (selected is null) continue;
             Notify<IOnKey>(selected, h => h.OnKey(key));
             if (key is KeyCode.Return or KeyCode.KeypadEnter) Notify<IOnSubmit>(selected, static h => h.OnSubmit());
         }

@@ -54,6 +54,9 @@ public sealed partial class UICamera : Behaviour
     /// <summary>Raised with the object of every click, after the object's own notifications.</summary>
     public static event Action<GameObject>? onClick;
 
+    /// <summary>Raised for every notified key pressed this frame, whether or not an object is selected.</summary>
+    public static event Action<KeyCode>? onKey;
+
     /// <summary>The UI camera whose event is being dispatched (the event handler between events).</summary>
     public static UICamera? current { get; private set; }
 

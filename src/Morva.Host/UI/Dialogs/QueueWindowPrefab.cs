@@ -109,7 +109,9 @@ public sealed class QueueWindowPrefabController : MonoViewController<QueueWindow
     /// <summary>Leaves the queue: a re-login, then the window closes.</summary>
     public void OnCloseBtnClick()
     {
-        ExitGameScript.Instance.HanderRelogin(true);
+        var service = ExitGameScript.Instance;
+        if (service is null) Core.GameDebuger.LogError("QueueWindow: no ExitGameScript on GameRoot to re-login");
+        else service.HanderRelogin(true);
         ProxyWindowModule.CloseQueueWindow();
     }
 

@@ -30,8 +30,7 @@ public class SpecialWindowTests
     public void The_queue_window_shows_its_numbers_then_counts_down_to_enter_the_game()
     {
         using var s = new DialogScene();
-        var relogin = new ExitGameScript();
-        ExitGameScript.Instance = relogin;
+        var relogin = s.Root.AddComponent<ExitGameScript>();
         var queue = ProxyWindowModule.OpenQueueWindow("风云再起", 12, 90061)!;
         Assert.Equal("风云再起", Label(Queue, "Bg/ServerNameBg/ServerName").text);
         Assert.Equal("队列位置:12", Label(Queue, "Bg/QueuePositionLbl").text);
@@ -57,8 +56,7 @@ public class SpecialWindowTests
     public void Leaving_the_queue_starts_one_relogin(string how, float time)
     {
         using var s = new DialogScene();
-        var relogin = new ExitGameScript();
-        ExitGameScript.Instance = relogin;
+        var relogin = s.Root.AddComponent<ExitGameScript>();
         var queue = ProxyWindowModule.OpenQueueWindow("s", 1, 10)!;
         if (how == "queue close") Click(Queue, "CloseBtn");
         else
