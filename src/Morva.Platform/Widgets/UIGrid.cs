@@ -32,13 +32,7 @@ public class UIGrid : Behaviour
     /// <summary>The children the grid lays out, in layout order.</summary>
     public List<Transform> GetChildList()
     {
-        var t = transform;
-        var list = new List<Transform>(t.childCount);
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (!hideInactive || c.gameObject.activeSelf) list.Add(c);
-        }
+        var list = UITools.ChildList(transform, hideInactive);
         switch (sorting)
         {
             case Sorting.Alphabetic: list.Sort(static (a, b) => string.CompareOrdinal(a.name, b.name)); break;

@@ -27,13 +27,7 @@ public class UITable : Behaviour
 
     public List<Transform> GetChildList()
     {
-        var t = transform;
-        var list = new List<Transform>(t.childCount);
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (!hideInactive || c.gameObject.activeSelf) list.Add(c);
-        }
+        var list = UITools.ChildList(transform, hideInactive);
         if (sorting == Sorting.Alphabetic) list.Sort(static (a, b) => string.CompareOrdinal(a.name, b.name));
         else if (sorting == Sorting.Custom && onCustomSort is not null) list.Sort(onCustomSort);
         return list;

@@ -6,6 +6,18 @@ namespace Morva.Widgets;
 /// <summary>Static helpers over UI hierarchies. Main thread.</summary>
 public static class UITools
 {
+    /// <summary>The children of <paramref name="t"/> in order, the inactive ones left out when <paramref name="hideInactive"/>.</summary>
+    public static List<Transform> ChildList(Transform t, bool hideInactive)
+    {
+        var list = new List<Transform>(t.childCount);
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!hideInactive || c.gameObject.activeSelf) list.Add(c);
+        }
+        return list;
+    }
+
     /// <summary>
     /// Instantiates <paramref name="template"/> under <paramref name="parent"/> with local position 0,
     /// identity rotation, unit scale and the parent's layer (on the copy's root only). Null when either is missing.
