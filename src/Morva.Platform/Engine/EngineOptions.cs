@@ -5,7 +5,7 @@ namespace Morva.Engine;
 /// <summary>
 /// The engine's part of the command line: <c>--platform android|ios|desktop</c> (default android),
 /// <c>--data-dir DIR</c>, <c>--game-data DIR</c>, <c>--app-config FILE</c>, <c>--headless</c>,
-/// <c>--frames N</c>, <c>--screenshot FILE.png</c>. Anything else is kept in <see cref="Rest"/>.
+/// <c>--frames N</c>, <c>--screenshot FILE.png</c>, <c>--input-script FILE</c>. Anything else is kept in <see cref="Rest"/>.
 /// </summary>
 public sealed class EngineOptions
 {
@@ -24,6 +24,9 @@ public sealed class EngineOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>A file of input to replay (<see cref="Engine.InputScript"/>), or null.</summary>
+    public string? InputScript { get; init; }
+
     /// <summary>The whole command line as given (used to restart with the same arguments).</summary>
     public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
 
@@ -33,7 +36,7 @@ public sealed class EngineOptions
     public static EngineOptions Parse(IReadOnlyList<string> args)
     {
         var platform = RuntimePlatform.Android;
-        string? dataDir = null, gameData = null, appConfig = null, screenshot = null;
+        string? dataDir = null, gameData = null, appConfig = null, screenshot = null, inputScript = null;
         bool headless = false;
         int frames = 0;
         var rest = new List<string>();
@@ -52,6 +55,7 @@ public sealed class EngineOptions
                 case "--game-data": gameData = Value(); break;
                 case "--app-config": appConfig = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
+                case "--input-script": inputScript = Value(); break;
                 case "--headless": headless = true; break;
                 case "--frames":
                     string v = Value();
@@ -64,7 +68,7 @@ public sealed class EngineOptions
         return new EngineOptions
         {
             Platform = platform, DataDir = dataDir, GameData = gameData, AppConfig = appConfig,
-            Headless = headless, Frames = frames, Screenshot = screenshot,
+            Headless = headless, Frames = frames, Screenshot = screenshot, InputScript = inputScript,
             Arguments = args.ToArray(), Rest = rest,
         };
     }
