@@ -25,6 +25,7 @@ public static class AppOptions
         new("--headless", null, "the same frame loop without a window"),
         new("--frames", "N", "quit in order after N frames"),
         new("--screenshot", "FILE.png", "with --frames: write the last frame's picture"),
+        new("--input-script", "FILE", "replay timed pointer moves, clicks, key presses and text (the real pointer is ignored)"),
     ];
 
     public static readonly IReadOnlyList<AppOption> All =
