@@ -4,7 +4,7 @@ namespace Morva.Engine;
 
 /// <summary>
 /// The engine's part of the command line: <c>--platform android|ios|desktop</c> (default android),
-/// <c>--data-dir DIR</c>, <c>--game-data DIR</c>, <c>--app-config FILE</c>, <c>--headless</c>,
+/// <c>--data-dir DIR</c>, <c>--game-data DIR</c>, <c>--app-config FILE</c>, <c>--config-dir DIR</c>, <c>--headless</c>,
 /// <c>--frames N</c>, <c>--screenshot FILE.png</c>, <c>--input-script FILE</c>. Anything else is kept in <see cref="Rest"/>.
 /// </summary>
 public sealed class EngineOptions
@@ -16,6 +16,9 @@ public sealed class EngineOptions
     public string? GameData { get; init; }
 
     public string? AppConfig { get; init; }
+
+    /// <summary>The deployment settings folder (network.json, packaging.json); null: beside the program.</summary>
+    public string? ConfigDir { get; init; }
 
     public bool Headless { get; init; }
 
@@ -36,7 +39,7 @@ public sealed class EngineOptions
     public static EngineOptions Parse(IReadOnlyList<string> args)
     {
         var platform = RuntimePlatform.Android;
-        string? dataDir = null, gameData = null, appConfig = null, screenshot = null, inputScript = null;
+        string? dataDir = null, gameData = null, appConfig = null, configDir = null, screenshot = null, inputScript = null;
         bool headless = false;
         int frames = 0;
         var rest = new List<string>();
@@ -54,6 +57,7 @@ public sealed class EngineOptions
                 case "--data-dir": dataDir = Value(); break;
                 case "--game-data": gameData = Value(); break;
                 case "--app-config": appConfig = Value(); break;
+                case "--config-dir": configDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--input-script": inputScript = Value(); break;
                 case "--headless": headless = true; break;
@@ -67,7 +71,7 @@ public sealed class EngineOptions
         }
         return new EngineOptions
         {
-            Platform = platform, DataDir = dataDir, GameData = gameData, AppConfig = appConfig,
+            Platform = platform, DataDir = dataDir, GameData = gameData, AppConfig = appConfig, ConfigDir = configDir,
             Headless = headless, Frames = frames, Screenshot = screenshot, InputScript = inputScript,
             Arguments = args.ToArray(), Rest = rest,
         };
