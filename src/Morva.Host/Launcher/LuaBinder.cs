@@ -1,5 +1,6 @@
 using Morva.Host.Assets;
 using Morva.Host.Core;
+using Morva.Host.Media;
 using Morva.Host.Network;
 using Morva.Host.UI;
 using Morva.Lua;
@@ -24,5 +25,6 @@ public static class LuaBinder
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
+        MediaLuaBindings.Register(lua);
     }
 }
