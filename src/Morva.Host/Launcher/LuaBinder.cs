@@ -1,4 +1,5 @@
 using Morva.Host.Assets;
+using Morva.Host.Channel;
 using Morva.Host.Core;
 using Morva.Host.Media;
 using Morva.Host.Network;
@@ -24,6 +25,7 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
+        ChannelLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
         MediaLuaBindings.Register(lua);
     }
