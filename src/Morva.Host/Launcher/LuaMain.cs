@@ -196,6 +196,7 @@ public sealed partial class LuaMain : Behaviour
         GlobalEventHanlder.SetCallback(null);
         SPSDK.SetLuaCallback(null);
         QiniuCloud.ReleaseCallbacks();
+        PhotoReaderManager.Existing?.SetCallback(null);
         if (GameEventHandler.Instance is { } events && events)
         {
             events.SetClickCallback(null);

@@ -13,8 +13,13 @@ public sealed class VexilPlayerActivity : JavaClass
     public const string FileName = "channel.json";
     public const string DefaultChannel = "voro";
 
+    /// <summary>The static field that holds the running activity, the object the photo reader is handed.</summary>
+    public const string CurrentActivityField = "currentActivity";
+
     public VexilPlayerActivity() : base(AndroidSide.PlayerActivityClass)
     {
+        var running = AndroidJavaObject.Existing(this, new JavaInstance(this, []));
+        StaticField(CurrentActivityField, () => running);
         Static("GetAppName", _ => Value("appName", ""));
         Static("GetGameId", _ => Value("gameId", ""));
         Static("GetChannelId", _ => Value("channelId", DefaultChannel));
