@@ -14,6 +14,15 @@ public sealed class ServerManager
     /// <summary>The pay extension text; only ever reset to empty.</summary>
     public string payExt = "";
 
+    /// <summary>The account name typed on the platform login screen; empty after a logout or account change. Never logged.</summary>
+    public string account = "";
+
+    /// <summary>The MD5 digest of the password typed there, a password equivalent: cleared with <see cref="account"/>. Never logged.</summary>
+    public string password = "";
+
+    /// <summary>The choice to remember the account on that screen.</summary>
+    public bool bSaveAccount;
+
     /// <summary>The single-sign-on login reply; null when none is held.</summary>
     public LoginAccountDto? loginAccountDto;
 
