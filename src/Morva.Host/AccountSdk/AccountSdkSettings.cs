@@ -3,7 +3,7 @@ using Morva.Engine;
 namespace Morva.Host.AccountSdk;
 
 /// <summary>
-/// Deployment settings of the account SDK, read from "account.json" beside the program (kept under config/):
+/// Deployment settings of the account SDK, read from "account.json" in the deployment settings folder (kept under config/):
 /// the SMS sign salt and the QQ client. Hidden from <see cref="ToString"/>, never logged.
 /// </summary>
 public sealed record AccountSdkSettings
@@ -23,10 +23,10 @@ public sealed record AccountSdkSettings
 
     private static AccountSdkSettings? _current;
 
-    /// <summary>The settings of this process, loaded from beside the program on first use.</summary>
+    /// <summary>The settings of this process, loaded from the deployment settings folder on first use.</summary>
     public static AccountSdkSettings Current
     {
-        get => _current ??= DeploymentSettingsFile.Read<AccountSdkSettings>(DeploymentSettingsFile.BesideProgram(FileName), "Account SDK settings");
+        get => _current ??= DeploymentSettingsFile.Read<AccountSdkSettings>(DeploymentSettingsFile.InFolder(FileName), "Account SDK settings");
         set => _current = value;
     }
 }
