@@ -101,8 +101,7 @@ public static partial class ContentBuild
                 }
                 else
                 {
-                    writer.Add(entry, Path.GetExtension(source) == ".prefab" ? AssetCodecs.Template : AssetCodecs.Texture,
-                        File.ReadAllBytes(Path.Combine(contentDir, source)));
+                    writer.Add(entry, KindOf(source), File.ReadAllBytes(Path.Combine(contentDir, source)));
                 }
             }
             if (needsWhite) writer.Add("white", White());
@@ -111,6 +110,13 @@ public static partial class ContentBuild
             yield return (group.Key, bytes);
         }
     }
+
+    private static string KindOf(string source) => Path.GetExtension(source) switch
+    {
+        ".prefab" => AssetCodecs.Template,
+        ".bytes" => AssetCodecs.Text,
+        _ => AssetCodecs.Texture,
+    };
 
     private static GameObject BuildScreen(string name) => name switch
     {

@@ -1,5 +1,7 @@
 using Morva.Host.Assets;
+using Morva.Host.Channel;
 using Morva.Host.Core;
+using Morva.Host.Media;
 using Morva.Host.Network;
 using Morva.Host.UI;
 using Morva.Host.World;
@@ -25,6 +27,8 @@ public static class LuaBinder
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
         WorldLuaBindings.Register(lua);
+        ChannelLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
+        MediaLuaBindings.Register(lua);
     }
 }

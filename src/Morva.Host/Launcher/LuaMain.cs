@@ -197,6 +197,7 @@ public sealed partial class LuaMain : Behaviour
         SPSDK.SetLuaCallback(null);
         EasyTouchHandler.SetCallback(null);
         HotkeyHandler.Instance?.Release();
+        QiniuCloud.ReleaseCallbacks();
         if (GameEventHandler.Instance is { } events && events)
         {
             events.SetClickCallback(null);
