@@ -57,7 +57,7 @@ public static class QiNiuFileExt
     private static bool Put(byte[] bytes, string scope, string key)
     {
         var endpoint = UploadUrl;
-        if (!UpdateUrls.IsTrusted(endpoint))
+        if (!NetworkUrl.IsTrusted(endpoint))
         {
             GameDebug.LogErrorInMainThread("QiNiuFileExt: the upload endpoint is neither https nor this machine; " + key + " is not sent");
             return false;
