@@ -21,9 +21,11 @@ public static class AppOptions
         new("--data-dir", "DIR", "writable data (default $XDG_DATA_HOME/morva or ~/.local/share/morva)"),
         new("--game-data", "DIR", "the packaged game data"),
         new("--app-config", "FILE", "product name, version and bundle id (default morva.app.json beside the app)"),
+        new("--config-dir", "DIR", "deployment settings (network.json, packaging.json; default beside the app)"),
         new("--headless", null, "the same frame loop without a window"),
         new("--frames", "N", "quit in order after N frames"),
         new("--screenshot", "FILE.png", "with --frames: write the last frame's picture"),
+        new("--input-script", "FILE", "replay timed pointer moves, clicks, key presses and text (the real pointer is ignored)"),
     ];
 
     public static readonly IReadOnlyList<AppOption> All =

@@ -46,6 +46,16 @@ public static class Program
             return 0;
         }
         var options = commandLine.Engine;
+        InputScript? script = null;
+        try
+        {
+            if (options.InputScript is not null) script = InputScript.Load(options.InputScript);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("morva: " + e.Message);
+            return 2;
+        }
         // Without a display the window library crashes the process in its start-up instead of failing.
         if (!options.Headless && !HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -57,7 +67,7 @@ public static class Program
         HostLogging.Start();
         try
         {
-            return Run(options);
+            return Run(options, script);
         }
         finally
         {
@@ -69,7 +79,7 @@ public static class Program
     internal static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    private static int Run(EngineOptions options)
+    private static int Run(EngineOptions options, InputScript? script)
     {
         KeyValueStore.Open(Application.persistentDataPath);
         IWindowBackend window;
@@ -90,6 +100,7 @@ public static class Program
         try
         {
             var loop = FrameLoop.Start(window);
+            loop.InputScript = script;
             HostLogging.Attach();
             StartScene.Register(loop);
             SceneManager.LoadFirstScene(StartScene.Name);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
+using Morva.Engine;
 
 namespace Morva.DevServers;
 
@@ -120,11 +121,8 @@ public sealed class HttpFileServer : MiniHttpServer
         var decoded = Uri.UnescapeDataString(path);
         if (_files.TryGetValue(decoded, out var content)) return content;
         if (_root is null) return null;
-        // Serve only inside the root: no "..", no rooted names.
-        var relative = decoded.TrimStart('/');
-        if (relative.Length == 0 || relative.Split('/').Any(p => p is ".." or "") || relative.Contains('\\')) return null;
-        var full = Path.GetFullPath(Path.Combine(_root, relative));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? File.ReadAllBytes(full) : null;
+        // Serve only inside the root.
+        var full = SafeName.Resolve(_root, decoded.TrimStart('/'));
+        return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morva.Engine;
 
 namespace Morva.Host.Assets;
 
@@ -45,11 +46,7 @@ public sealed class ResInfo
     public static bool IsValidBundleName(string name)
     {
         int slash = name.IndexOf('/');
-        if (slash <= 0 || slash == name.Length - 1 || name.IndexOf('/', slash + 1) >= 0) return false;
-        if (name.Contains('\\') || name.Contains(':') || name.Any(char.IsControl)) return false;
-        var group = name[..slash];
-        var file = name[(slash + 1)..];
-        return group is not ("." or "..") && file is not ("." or "..");
+        return SafeName.IsSafe(name) && slash > 0 && name.IndexOf('/', slash + 1) < 0;
     }
 
     /// <summary>Whether a digest is empty or 32 hexadecimal digits.</summary>

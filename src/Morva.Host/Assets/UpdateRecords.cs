@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
+using Morva.Engine;
 using Morva.Host.Core;
 
 namespace Morva.Host.Assets;
@@ -88,9 +89,7 @@ public sealed class DllInfo
     internal bool IsSafe() =>
         PlainName(dllName) && MD5 is { Length: 32 } && MD5.All(char.IsAsciiHexDigit);
 
-    internal static bool PlainName(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name != "." && !name.Contains("..", StringComparison.Ordinal)
-        && name.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && !Path.IsPathRooted(name);
+    internal static bool PlainName(string? name) => !string.IsNullOrWhiteSpace(name) && SafeName.IsPlainName(name);
 }
 
 /// <summary>The script index: patches "patch_{A}_{B}" and full packages "script_{N}".</summary>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Morva.Engine;
 
 namespace Morva.Host.Assets;
 
@@ -13,12 +14,8 @@ internal static class ZipEntryPaths
     /// <summary>The entry's full path under <paramref name="root"/>; throws for a name that is rooted, climbs, or uses "\" or a drive.</summary>
     public static string Resolve(string root, string entryName)
     {
-        if (entryName.Length == 0 || entryName.Contains('\\') || entryName.Contains(':') || entryName.Contains('\0')
-            || Path.IsPathRooted(entryName) || entryName.Split('/').Contains(".."))
-            throw new InvalidDataException("zip entry outside the output folder: " + entryName);
-        var full = Path.GetFullPath(Path.Combine(root, entryName));
-        if (!full.StartsWith(root, StringComparison.Ordinal) && full + Path.DirectorySeparatorChar != root)
-            throw new InvalidDataException("zip entry outside the output folder: " + entryName);
-        return full;
+        // A folder entry ends in "/": its name is the steps before it.
+        var name = entryName.EndsWith('/') ? entryName[..^1] : entryName;
+        return SafeName.Resolve(root, name) ?? throw new InvalidDataException("zip entry outside the output folder: " + entryName);
     }
 }

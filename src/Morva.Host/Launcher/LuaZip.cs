@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Host.Core;
 
@@ -71,9 +72,8 @@ public static class LuaZip
         }
     }
 
-    // The name is the last step of a module name: a folder step or a separator would leave the data folder.
-    private static bool IsTableName(string name) =>
-        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+    // The name is the last step of a module name: a folder step would leave the data folder.
+    private static bool IsTableName(string name) => SafeName.IsPlainName(name);
 
     private static byte[] Copy(ZipArchiveEntry entry)
     {

@@ -56,7 +56,7 @@ public sealed record NetworkSettings
         set => _current = value;
     }
 
-    public static string DefaultPath => DeploymentSettingsFile.BesideProgram(FileName);
+    public static string DefaultPath => DeploymentSettingsFile.InFolder(FileName);
 
     /// <summary>Reads and checks a settings file; a missing or unreadable file is a deployment error.</summary>
     public static NetworkSettings Load(string path)

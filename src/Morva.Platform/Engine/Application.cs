@@ -103,6 +103,7 @@ public static partial class Application
         platform = options.Platform;
         _persistentDataPath = options.DataDir is { Length: > 0 } d ? Path.GetFullPath(d) : DefaultDataDir();
         if (options.GameData is { Length: > 0 } g) streamingAssetsPath = Path.GetFullPath(g);
+        DeploymentSettingsFile.Folder = options.ConfigDir ?? "";
         var config = AppConfig.Load(options.AppConfig ?? Path.Combine(AppContext.BaseDirectory, AppConfig.FileName));
         productName = config.ProductName;
         version = config.Version;

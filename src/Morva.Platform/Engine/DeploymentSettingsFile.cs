@@ -3,9 +3,14 @@ using System.Text.Json.Serialization;
 
 namespace Morva.Engine;
 
-/// <summary>Reads a deployment settings record (a JSON file under config/, copied beside the program).</summary>
+/// <summary>
+/// Reads a deployment settings record: a JSON file under config/, copied beside the program, or in the
+/// folder <c>--config-dir</c> names.
+/// </summary>
 public static class DeploymentSettingsFile
 {
+    private static string? _folder;
+
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -14,8 +19,15 @@ public static class DeploymentSettingsFile
         NumberHandling = JsonNumberHandling.Strict,
     };
 
-    /// <summary>The file of that name beside the program.</summary>
-    public static string BesideProgram(string fileName) => Path.Combine(AppContext.BaseDirectory, fileName);
+    /// <summary>The deployment settings folder: <c>--config-dir</c> when given, otherwise beside the program.</summary>
+    public static string Folder
+    {
+        get => _folder ?? AppContext.BaseDirectory;
+        set => _folder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>The settings file of that name in <see cref="Folder"/>.</summary>
+    public static string InFolder(string fileName) => Path.Combine(Folder, fileName);
 
     /// <summary>The record in <paramref name="path"/>; a missing, unreadable or empty file is a deployment error naming <paramref name="what"/>.</summary>
     public static T Read<T>(string path, string what) where T : class

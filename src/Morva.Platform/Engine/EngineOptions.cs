@@ -4,8 +4,8 @@ namespace Morva.Engine;
 
 /// <summary>
 /// The engine's part of the command line: <c>--platform android|ios|desktop</c> (default android),
-/// <c>--data-dir DIR</c>, <c>--game-data DIR</c>, <c>--app-config FILE</c>, <c>--headless</c>,
-/// <c>--frames N</c>, <c>--screenshot FILE.png</c>. Anything else is kept in <see cref="Rest"/>.
+/// <c>--data-dir DIR</c>, <c>--game-data DIR</c>, <c>--app-config FILE</c>, <c>--config-dir DIR</c>, <c>--headless</c>,
+/// <c>--frames N</c>, <c>--screenshot FILE.png</c>, <c>--input-script FILE</c>. Anything else is kept in <see cref="Rest"/>.
 /// </summary>
 public sealed class EngineOptions
 {
@@ -17,12 +17,18 @@ public sealed class EngineOptions
 
     public string? AppConfig { get; init; }
 
+    /// <summary>The deployment settings folder (network.json, packaging.json); null: beside the program.</summary>
+    public string? ConfigDir { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Frames to run before an orderly quit; 0 runs until the app quits.</summary>
     public int Frames { get; init; }
 
     public string? Screenshot { get; init; }
+
+    /// <summary>A file of input to replay (<see cref="Engine.InputScript"/>), or null.</summary>
+    public string? InputScript { get; init; }
 
     /// <summary>The whole command line as given (used to restart with the same arguments).</summary>
     public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
@@ -33,7 +39,7 @@ public sealed class EngineOptions
     public static EngineOptions Parse(IReadOnlyList<string> args)
     {
         var platform = RuntimePlatform.Android;
-        string? dataDir = null, gameData = null, appConfig = null, screenshot = null;
+        string? dataDir = null, gameData = null, appConfig = null, configDir = null, screenshot = null, inputScript = null;
         bool headless = false;
         int frames = 0;
         var rest = new List<string>();
@@ -51,7 +57,9 @@ public sealed class EngineOptions
                 case "--data-dir": dataDir = Value(); break;
                 case "--game-data": gameData = Value(); break;
                 case "--app-config": appConfig = Value(); break;
+                case "--config-dir": configDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
+                case "--input-script": inputScript = Value(); break;
                 case "--headless": headless = true; break;
                 case "--frames":
                     string v = Value();
@@ -63,8 +71,8 @@ public sealed class EngineOptions
         }
         return new EngineOptions
         {
-            Platform = platform, DataDir = dataDir, GameData = gameData, AppConfig = appConfig,
-            Headless = headless, Frames = frames, Screenshot = screenshot,
+            Platform = platform, DataDir = dataDir, GameData = gameData, AppConfig = appConfig, ConfigDir = configDir,
+            Headless = headless, Frames = frames, Screenshot = screenshot, InputScript = inputScript,
             Arguments = args.ToArray(), Rest = rest,
         };
     }

@@ -33,6 +33,9 @@ public sealed class FrameLoop
     /// <summary>Lines drawn over whatever the cameras drew.</summary>
     public DebugOverlay Overlay { get; } = new();
 
+    /// <summary>Input replayed over the window's (<c>--input-script</c>), or null.</summary>
+    public InputScript? InputScript { get; set; }
+
     /// <summary>True once the orderly quit has run; no further frames run.</summary>
     public bool IsFinished { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed class FrameLoop
         Time.BeginFrame();
         Input.State.BeginFrame();
         Window.PollInput(Input.State);
+        InputScript?.Apply(Input.State, Time.frameCount, Window.Height);
         Application.RaiseWorkerLogs();
         NotifyWindowState();
         if (Window.CloseRequested) Application.Quit();

@@ -65,6 +65,18 @@ public sealed class InputState
         WheelY += y;
     }
 
+    /// <summary>
+    /// Sets whether <paramref name="key"/> is held, dropping what this frame's poll said of it
+    /// (a replayed script owns the key; nothing counts as pressed or released this frame).
+    /// </summary>
+    internal void Override(KeyCode key, bool held)
+    {
+        _down.Remove(key);
+        _up.Remove(key);
+        if (held) _held.Add(key);
+        else _held.Remove(key);
+    }
+
     public bool IsHeld(KeyCode key) => _held.Contains(key);
 
     public bool WentDown(KeyCode key) => _down.Contains(key);

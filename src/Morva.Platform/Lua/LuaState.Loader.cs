@@ -1,4 +1,5 @@
 using System.Reflection;
+using Morva.Engine;
 using static Morva.Lua.LuaNative;
 
 namespace Morva.Lua;
@@ -82,15 +83,7 @@ public sealed partial class LuaState
     /// The bytes of a script file through the loader. A name that could leave the package (rooted,
     /// with a drive, a backslash or a ".." step) is a missing file and never reaches the loader.
     /// </summary>
-    private byte[]? ReadScript(string fileName) => IsPackageName(fileName) ? FileLoader?.ReadFile(fileName) : null;
-
-    private static bool IsPackageName(string fileName)
-    {
-        if (fileName.Length == 0 || fileName[0] == '/' || fileName.IndexOfAny(['\\', ':', '\0']) >= 0) return false;
-        foreach (var step in fileName.Split('/'))
-            if (step == "..") return false;
-        return true;
-    }
+    private byte[]? ReadScript(string fileName) => SafeName.IsSafe(fileName) ? FileLoader?.ReadFile(fileName) : null;
 
     private static byte[] BuiltInSupportScript() => Resource("binding.lua");
 

@@ -42,7 +42,7 @@ public sealed record PackagingSettings
         set => _current = value;
     }
 
-    public static string DefaultPath => DeploymentSettingsFile.BesideProgram(FileName);
+    public static string DefaultPath => DeploymentSettingsFile.InFolder(FileName);
 
     /// <summary>Reads and checks a settings file; a missing or unreadable file is a deployment error.</summary>
     public static PackagingSettings Load(string path)

@@ -110,15 +110,7 @@ internal sealed class AssetBundleFile : IDisposable
     }
 
     /// <summary>Why an entry name is refused, or null when it is fine.</summary>
-    internal static string? CheckName(string name)
-    {
-        if (name.Length == 0) return "has no name";
-        if (name[0] == '/' || name.Contains('\\') || (name.Length >= 2 && name[1] == ':')) return "is a rooted name";
-        if (name.Contains('\0')) return "holds a NUL";
-        foreach (var part in name.Split('/'))
-            if (part == "..") return "climbs out with \"..\"";
-        return null;
-    }
+    internal static string? CheckName(string name) => SafeName.Check(name);
 
     private static string ReadString(byte[] table, ref int pos)
     {

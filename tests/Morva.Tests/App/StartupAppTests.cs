@@ -76,6 +76,25 @@ public sealed class StartupAppTests : IDisposable
         Assert.DoesNotContain("error:", log);
     }
 
+    [Fact]
+    public void Deployment_settings_are_read_from_the_config_dir()
+    {
+        var gameData = Build(null);
+        var config = Directory.CreateDirectory(Path.Combine(_dir.FullName, "config")).FullName;
+        foreach (var name in new[] { "network.json", "packaging.json" })
+            File.Copy(Path.Combine(AppContext.BaseDirectory, name), Path.Combine(config, name));
+
+        var (code, output, log) = RunApp(gameData, "--offline", "--config-dir", config);
+        Assert.True(code == 0, output + log);
+        Assert.Contains(FirstScreen, output);
+
+        // Another script key in that folder (and only there) keeps the packaged scripts from opening.
+        var packaging = Path.Combine(config, "packaging.json");
+        File.WriteAllText(packaging, File.ReadAllText(packaging).Replace("\"luaKey\": \"", "\"luaKey\": \"X", StringComparison.Ordinal));
+        (_, output, log) = RunApp(gameData, "--offline", "--config-dir", config);
+        Assert.DoesNotContain(FirstScreen, output);
+    }
+
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().Wait();

@@ -36,7 +36,7 @@ public class ApplicationTests
         {
             var config = Path.Combine(dir.FullName, "app.json");
             File.WriteAllText(config, """{ "productName": "测试", "version": "2.3.4", "bundleId": "org.example.game" }""");
-            var args = new[] { "--data-dir", Path.Combine(dir.FullName, "data"), "--game-data", Path.Combine(dir.FullName, "pkg"), "--app-config", config, "--platform", "desktop", "--extra" };
+            var args = new[] { "--data-dir", Path.Combine(dir.FullName, "data"), "--game-data", Path.Combine(dir.FullName, "pkg"), "--app-config", config, "--platform", "desktop", "--config-dir", dir.FullName, "--extra" };
 
             Application.Configure(EngineOptions.Parse(args));
 
@@ -46,6 +46,7 @@ public class ApplicationTests
             Assert.Equal(("测试", "2.3.4", "org.example.game", "Quantelo"), (Application.productName, Application.version, Application.identifier, Application.companyName));
             Assert.Equal(RuntimePlatform.WindowsPlayer, Application.platform);
             Assert.False(Application.isMobilePlatform);
+            Assert.Equal(Path.Combine(dir.FullName, "packaging.json"), DeploymentSettingsFile.InFolder("packaging.json"));
             var (_, restartArgs) = Application.RestartCommand();
             Assert.Equal(args, restartArgs.TakeLast(args.Length));
 
