@@ -106,7 +106,7 @@ public static partial class ContentBuild
                     writer.Add(entry, AssetCodecs.Template, bytes);
                     foreach (var art in TemplateAssets.Collect(Path.Combine(contentDir, "Resources"), bytes)) referenced.TryAdd((art.Kind, art.Name), art.Bytes);
                 }
-                else writer.Add(entry, AssetCodecs.Texture, File.ReadAllBytes(Path.Combine(contentDir, source)));
+                else writer.Add(entry, KindOf(source), File.ReadAllBytes(Path.Combine(contentDir, source)));
             }
             // A template's art travels in its bundle under the names the template uses.
             foreach (var ((kind, name), payload) in referenced) writer.Add(name, kind, payload);
@@ -116,6 +116,13 @@ public static partial class ContentBuild
             yield return (group.Key, bytes);
         }
     }
+
+    private static string KindOf(string source) => Path.GetExtension(source) switch
+    {
+        ".prefab" => AssetCodecs.Template,
+        ".bytes" => AssetCodecs.Text,
+        _ => AssetCodecs.Texture,
+    };
 
     private static GameObject BuildScreen(string name) => name switch
     {

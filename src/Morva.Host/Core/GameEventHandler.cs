@@ -1,6 +1,7 @@
 using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Host.Network;
+using Morva.Host.World;
 using Morva.Lua;
 using Morva.Widgets;
 
@@ -51,6 +52,7 @@ public sealed class GameEventHandler : Behaviour
         CSTimer.DoApplicationQuit();
         ZipManager.DoApplicationQuit();
         if (AssetUpdate.Instance is { } update && update) update.DoApplicationQuit();
+        AstarPathManager.Quit();
         HttpController.Instance.httpController?.DoApplicationQuit();
     }
 

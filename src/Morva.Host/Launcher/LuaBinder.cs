@@ -1,4 +1,5 @@
 using Morva.Host.Assets;
+using Morva.Host.Channel;
 using Morva.Host.Core;
 using Morva.Host.Network;
 using Morva.Host.UI;
@@ -23,6 +24,7 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
+        ChannelLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
     }
 }

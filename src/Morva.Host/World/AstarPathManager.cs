@@ -1,16 +1,49 @@
 using Morva.Engine;
+using Morva.Libraries.PathFinding;
 
 namespace Morva.Host.World;
 
 /// <summary>
-/// The path-finding front. So far only its creation by the script host; the path finder arrives with the
-/// path-finding front. Main thread.
+/// The path-finding front: finds the scene's path finder, or creates the persistent object "AstarPath" with
+/// one, and sets its options (Manhattan heuristic, no path log, 10 ms of search a frame, no graph drawing,
+/// debug view by tag). All maps and walkers share that path finder. Main thread.
 /// </summary>
 public sealed class AstarPathManager
 {
-    private AstarPathManager() { }
+    /// <summary>The node tag of ground cells.</summary>
+    public static int LayerGround = 0;
+
+    /// <summary>The node tag of sky cells.</summary>
+    public static int LayerSky = 1;
+
+    private AstarPathManager()
+    {
+        try
+        {
+            var finder = EngineObject.FindObjectOfType<AstarPath>() ?? GameObject.CreatePersistent<AstarPath>("AstarPath");
+            finder.heuristic = Heuristic.Manhattan;
+            finder.logPathResults = PathLog.None;
+            finder.maxFrameTime = 10f;
+            finder.showNavGraphs = false;
+            finder.showUnwalkableNodes = false;
+            finder.debugMode = GraphDebugMode.Tags;
+            astarPath = finder;
+        }
+        catch (Exception e)
+        {
+            // The script host creates its managers before it guards the scripts' start: never let this throw.
+            Debug.LogError("AstarPathManager: no path finder: " + e.Message);
+            astarPath = null;
+        }
+    }
 
     public static AstarPathManager? Instance { get; private set; }
+
+    /// <summary>The scene's path finder; null when it could not be set up.</summary>
+    public AstarPath? astarPath { get; set; }
+
+    /// <summary>The path finder of the manager, when both exist and it is alive.</summary>
+    public static AstarPath? ActivePath => Instance?.astarPath is { } p && p ? p : null;
 
     /// <summary>Creates the manager once; a second call writes "AstarPathManager.Instance already exist" and changes nothing.</summary>
     public static void CreateInstance()
@@ -22,6 +55,9 @@ public sealed class AstarPathManager
         }
         Instance = new AstarPathManager();
     }
+
+    /// <summary>The quit step: cancels every pending search. Skips a missing manager or path finder.</summary>
+    public static void Quit() => ActivePath?.Quit();
 
     /// <summary>Forgets the manager (a new engine run in tests).</summary>
     internal static void Forget() => Instance = null;

@@ -52,7 +52,7 @@ public interface IAssetCodec
 }
 
 /// <summary>
-/// The registry of bundle asset kinds: template, texture, audio, text, shader, font and material
+/// The registry of bundle asset kinds: template, texture, audio, text, shader, font, material and mesh
 /// are built in; other kinds (an atlas of the widget toolkit, say) are added by <see cref="Register"/>.
 /// Any thread.
 /// </summary>
@@ -65,12 +65,13 @@ public static class AssetCodecs
     public const string Shader = "shader";
     public const string Font = "font";
     public const string Material = "material";
+    public const string Mesh = "mesh";
 
     private static readonly object Gate = new();
     private static readonly List<IAssetCodec> Codecs = new()
     {
         new TemplateAssetCodec(), new TextureAssetCodec(), new AudioClipAssetCodec(), new TextAssetCodec(),
-        new ShaderAssetCodec(), new FontAssetCodec(), new MaterialAssetCodec(),
+        new ShaderAssetCodec(), new FontAssetCodec(), new MaterialAssetCodec(), new MeshAssetCodec(),
     };
 
     /// <summary>Adds a kind, or replaces the codec of a kind of the same name.</summary>
