@@ -102,9 +102,9 @@ public static partial class ContentBuild
                 }
                 else if (Path.GetExtension(source) == ".prefab")
                 {
-                    var bytes = File.ReadAllBytes(Path.Combine(contentDir, source));
-                    writer.Add(entry, AssetCodecs.Template, bytes);
-                    foreach (var art in TemplateAssets.Collect(Path.Combine(contentDir, "Resources"), bytes)) referenced.TryAdd((art.Kind, art.Name), art.Bytes);
+                    var template = File.ReadAllBytes(Path.Combine(contentDir, source));
+                    writer.Add(entry, AssetCodecs.Template, template);
+                    foreach (var art in TemplateAssets.Collect(Path.Combine(contentDir, "Resources"), template)) referenced.TryAdd((art.Kind, art.Name), art.Bytes);
                 }
                 else writer.Add(entry, KindOf(source), File.ReadAllBytes(Path.Combine(contentDir, source)));
             }

@@ -42,7 +42,7 @@ public sealed partial class SdkModuleMgr
     public IReadOnlyList<string> OpenNames => _moduleCache.NameList;
 
     /// <summary>Builds the SDK root, its toolbar and both tips under <paramref name="root"/>, once per run.</summary>
-    public void InitRoot(GameObject? root)
+    public void InitRoot(Transform? root)
     {
         if (SdkBaseController.Instance != null) return;
         // A root from an earlier engine run is gone with its screens; start this run's stack afresh.
@@ -52,7 +52,7 @@ public sealed partial class SdkModuleMgr
         var template = SdkTemplates.Load(SdkBaseView.NAME);
         if (template == null || root == null) return;
         template.SetActive(true);
-        var go = UITools.AddChild(root, template);
+        var go = UITools.AddChild(root.gameObject, template);
         if (go == null) return;
         go.SetActive(true);
         if (go.GetComponent<UIPanel>() == null) go.AddComponent<UIPanel>();
@@ -97,6 +97,9 @@ public sealed partial class SdkModuleMgr
     }
 
     public bool IsModuleOpen(string name) => _moduleCache.GetModule(name) != null;
+
+    /// <summary>The open screen's root object, or null; the stack is left as it is.</summary>
+    public GameObject? GetModule(string name) => _moduleCache.GetModule(name);
 
     public bool HashModuleShow() => _moduleCache.ModuleCount > 0;
 

@@ -77,8 +77,14 @@ public sealed class UIDragObject : Behaviour, IOnPress, IOnDrag
 
     protected override void LateUpdate()
     {
-        if (_pressed || target is null || !target || _velocity.sqrMagnitude <= 1f) return;
         float dt = Time.unscaledDeltaTime;
+        if (_pressed)
+        {
+            // Holding still bleeds the speed away, so a pause before the release drops the icon where it is.
+            _velocity *= Mathf.Exp(-dampenStrength * 2f * dt);
+            return;
+        }
+        if (target is null || !target || _velocity.sqrMagnitude <= 1f) return;
         target.localPosition += _velocity * dt;
         _velocity *= Mathf.Exp(-dampenStrength * dt);
         if (_velocity.sqrMagnitude <= 1f) _velocity = Vector3.zero;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Morva.Host.UI;
 using Morva.Widgets;
 
@@ -47,8 +48,8 @@ public sealed class SdkGameCenterController : MonoViewController<SdkGameCenterVi
     {
         var session = SdkAccountModel.Instance.loginAccount?.loginSeesionDto;
         if (SdkAccountModel.Instance.loginAccount is null || _view is null) return;
-        if (_view.NameLabel != null) _view.NameLabel.text = string.Format("昵称：{0}", session?.nickname ?? "");
-        if (_view.UIDLabel != null) _view.UIDLabel.text = string.Format("UID：{0}", session?.uid ?? "");
+        if (_view.NameLabel != null) _view.NameLabel.text = string.Format(CultureInfo.InvariantCulture, "昵称：{0}", session?.nickname ?? "");
+        if (_view.UIDLabel != null) _view.UIDLabel.text = string.Format(CultureInfo.InvariantCulture, "UID：{0}", session?.uid ?? "");
         int width = Math.Max(LabelWidth(_view.NameLabel), LabelWidth(_view.UIDLabel));
         if (_view.InfoBgSprite != null) _view.InfoBgSprite.width = width + 120;
     }
