@@ -1,6 +1,7 @@
 using Morva.Host.Assets;
 using Morva.Host.Channel;
 using Morva.Host.Core;
+using Morva.Host.Media;
 using Morva.Host.Network;
 using Morva.Host.UI;
 using Morva.Lua;
@@ -26,5 +27,6 @@ public static class LuaBinder
         UILuaBindings.Register(lua);
         ChannelLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
+        MediaLuaBindings.Register(lua);
     }
 }
