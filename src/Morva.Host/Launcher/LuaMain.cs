@@ -195,6 +195,8 @@ public sealed partial class LuaMain : Behaviour
         _main = null;
         GlobalEventHanlder.SetCallback(null);
         SPSDK.SetLuaCallback(null);
+        EasyTouchHandler.SetCallback(null);
+        HotkeyHandler.Instance?.Release();
         QiniuCloud.ReleaseCallbacks();
         if (GameEventHandler.Instance is { } events && events)
         {
