@@ -8,18 +8,17 @@ using Morva.Tests.Engine;
 namespace Morva.Tests.Channel;
 
 [Collection(EngineCollection.Name)]
-public sealed class AppStorePurchaseTests : IAsyncLifetime
+public sealed class AppStorePurchaseTests : IDisposable
 {
     // Every character the form encoding must carry over: a receipt changed on the way is worthless.
     private const string Receipt = "MIIa+b/c==d+/=";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("morva-appstore-").FullName;
-    private PayRig _rig = null!;
+    private readonly PayRig _rig = new();
     private readonly List<string> _events = new();
 
-    public Task InitializeAsync()
+    public AppStorePurchaseTests()
     {
-        _rig = new PayRig();
         var products = Path.Combine(_dir, "products.json");
         File.WriteAllText(products, $$"""
             { "products": [
@@ -36,15 +35,14 @@ public sealed class AppStorePurchaseTests : IAsyncLifetime
         Store.onAppStorePurchaseCancel += text => _events.Add("cancel:" + text);
         Store.Init(["gold.60", "gold.fail"]);
         _rig.Run.Frames(2);
-        return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
         if (AppStoreInAppManager.Instance is { } store) EngineObject.DestroyImmediate(store.gameObject);
         DeviceSettings.storeProductsFile = null;
         StoreLedger.FolderOverride = null;
-        await _rig.DisposeAsync();
+        _rig.Dispose();
         Directory.Delete(_dir, true);
     }
 

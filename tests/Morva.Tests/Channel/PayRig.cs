@@ -16,7 +16,7 @@ namespace Morva.Tests.Channel;
 /// logger and the loopback sign-on and pay servers as the settings' roots. The settings it changes go
 /// back at the end.
 /// </summary>
-internal sealed class PayRig : IAsyncDisposable
+internal sealed class PayRig : IDisposable
 {
     private readonly (string Sso, string Pay, string Voro, string Channel, string Sub, GameSetting.PlatformType Platform,
         GameSetting.PlatformTypeForVoro VoroPlatform, bool UseNew, GameSettingData? Data, string Bundle, bool PaySwitch) _saved =
@@ -74,13 +74,15 @@ internal sealed class PayRig : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
+    // Synchronous on purpose: an awaited test in the engine collection leaves the next test running on a
+    // deep continuation stack, which the log tests see in their error entries.
+    public void Dispose()
     {
         (GameSetting.SSO_SERVER, GameSetting.PAY_SERVER, GameSetting.VOROSDK_SERVER, GameSetting.Channel, GameSetting.SubChannel,
             GameSetting.Platform, GameSetting.PlatformForVoro, GameSetting.VORO_SDK_USE_NEW, GameSetting._gameSettingData,
             GameSetting.BundleId, GameSetting.PAY_SWITCH) = _saved;
-        await Sso.DisposeAsync();
-        await Pay.DisposeAsync();
+        Sso.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Pay.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Run.Dispose();
         Log.Dispose();
     }

@@ -72,10 +72,10 @@ public sealed class ServiceProviderManagerTests
 
     [Theory]
     [MemberData(nameof(VoroOrders))]
-    public async Task The_own_channel_order_sends_the_keys_of_its_platform_and_channel_with_every_value_escaped(
+    public void The_own_channel_order_sends_the_keys_of_its_platform_and_channel_with_every_value_escaped(
         GameSetting.PlatformType platform, string channel, bool useNew, string payWay, bool textForm, string keys)
     {
-        await using var rig = new PayRig();
+        using var rig = new PayRig();
         GameSetting.Platform = platform;
         GameSetting.PlatformForVoro = GameSetting.VoroPlatformOf(platform);
         GameSetting.Channel = channel;
@@ -115,9 +115,9 @@ public sealed class ServiceProviderManagerTests
     [Theory]
     [InlineData(GameSetting.PlatformType.Win, "", "元宝")]
     [InlineData(GameSetting.PlatformType.Android, "ext&1", "金 元宝")]
-    public async Task The_signed_order_reaches_the_pay_server_with_a_sign_it_accepts(GameSetting.PlatformType origin, string payExt, string productName)
+    public void The_signed_order_reaches_the_pay_server_with_a_sign_it_accepts(GameSetting.PlatformType origin, string payExt, string productName)
     {
-        await using var rig = new PayRig();
+        using var rig = new PayRig();
         GameSetting._gameSettingData = new GameSettingData { platformType = origin };
         var savedName = GameSetting.PayProductName;
         GameSetting.PayProductName = productName;
@@ -155,9 +155,9 @@ public sealed class ServiceProviderManagerTests
     [InlineData("not JSON")]
     [InlineData("no host")]
     [InlineData("plain http elsewhere")]
-    public async Task A_failed_request_calls_back_once_with_null_clears_its_overlay_and_logs_no_secret(string failure)
+    public void A_failed_request_calls_back_once_with_null_clears_its_overlay_and_logs_no_secret(string failure)
     {
-        await using var rig = new PayRig();
+        using var rig = new PayRig();
         switch (failure)
         {
             case "HTTP 500": rig.Sso.SetAnswer("/gssoc/account/login.json", 500, "oops"); break;
@@ -182,9 +182,9 @@ public sealed class ServiceProviderManagerTests
     }
 
     [Fact]
-    public async Task A_sign_on_answer_reaches_its_caller_and_its_token_no_log_line()
+    public void A_sign_on_answer_reaches_its_caller_and_its_token_no_log_line()
     {
-        await using var rig = new PayRig();
+        using var rig = new PayRig();
         LoginAccountDto? reply = null;
         ServiceProviderManager.RequestSsoAccountLogin("SIDMARK", "1", "voro", "", "1", 6, 2, "dev", "PMARK", "b", "1", "k", r => reply = r);
         rig.Until(() => reply is not null);
@@ -197,9 +197,9 @@ public sealed class ServiceProviderManagerTests
     }
 
     [Fact]
-    public async Task The_gm_token_is_asked_for_in_developer_runs_only()
+    public void The_gm_token_is_asked_for_in_developer_runs_only()
     {
-        await using var rig = new PayRig();
+        using var rig = new PayRig();
         int calls = 0;
         string? token = "unset";
         ServiceProviderManager.RequestTokenByGM("12345", "secret", t => { calls++; token = t; });
