@@ -1,5 +1,6 @@
 using Morva.Engine;
 using Morva.Host.UI;
+using Morva.Render;
 using Morva.Widgets;
 
 namespace Morva.UiTemplates;
