@@ -14,12 +14,16 @@ namespace Morva.Tests.AccountSdk;
 /// </summary>
 internal sealed class SdkScene : IDisposable
 {
+    private readonly DirectoryInfo _store = Directory.CreateTempSubdirectory("morva-sdk-store-");
+
     /// <param name="remembered">"type&amp;uid&amp;name&amp;sid&amp;" records, newest first, as an older build stored them.</param>
     /// <param name="typed">typed account names, newest first.</param>
     public SdkScene(string[]? remembered = null, string[]? typed = null)
     {
         PackagedContent.Use();
         Run = new EngineRun();
+        // A store of its own: test runs of other checkouts share the default data folder.
+        KeyValueStore.Open(_store.FullName);
         KeyValueStore.SetString(SdkAccountModel.LOGINCACHE_KEY, string.Join('|', remembered ?? []));
         KeyValueStore.SetString(SdkAccountModel.LOGINENTERACCOUNT_KEY, string.Join('|', typed ?? []));
         SdkAccountModel.ResetInstance();
@@ -85,9 +89,9 @@ internal sealed class SdkScene : IDisposable
     {
         SdkModuleMgr.Instance.ClearModule();
         SdkAccountModel.Instance.loginAccount = null;
-        KeyValueStore.DeleteKey(SdkAccountModel.LOGINCACHE_KEY);
-        KeyValueStore.DeleteKey(SdkAccountModel.LOGINENTERACCOUNT_KEY);
+        KeyValueStore.Close();
         SdkAccountModel.ResetInstance();
+        try { _store.Delete(true); } catch (IOException) { }
         Run.Dispose();
     }
 }
