@@ -198,6 +198,7 @@ public sealed partial class LuaMain : Behaviour
         EasyTouchHandler.SetCallback(null);
         HotkeyHandler.Instance?.Release();
         QiniuCloud.ReleaseCallbacks();
+        PhotoReaderManager.Existing?.SetCallback(null);
         if (GameEventHandler.Instance is { } events && events)
         {
             events.SetClickCallback(null);

@@ -20,10 +20,15 @@ public sealed partial class VexilPlayerActivity : JavaClass
     public const string FileName = "channel.json";
     public const string DefaultChannel = "voro";
 
+    /// <summary>The static field that holds the running activity, the object the photo reader is handed.</summary>
+    public const string CurrentActivityField = "currentActivity";
+
     private readonly List<(string Method, string[] Args)> _calls = new();
 
     public VexilPlayerActivity() : base(AndroidSide.PlayerActivityClass)
     {
+        var running = AndroidJavaObject.Existing(this, new JavaInstance(this, []));
+        StaticField(CurrentActivityField, () => running);
         Static("GetAppName", _ => Value("appName", ""));
         Static("GetGameId", _ => Value("gameId", ""));
         Static("GetChannelId", _ => Value("channelId", DefaultChannel));
