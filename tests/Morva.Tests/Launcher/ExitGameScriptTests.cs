@@ -30,6 +30,7 @@ public sealed class ExitGameScriptTests : IDisposable
     {
         GameDebuger.DebugForExit = GameDebuger.DebugForLogout = GameDebuger.DebugForDisconnect = false;
         GameSetting._gameSettingData = null;
+        GameSetting.Channel = GameSetting.SubChannel = "";
         SPSdkManager.Reset();
         SPSDK.SetLuaCallback(null);
         ServerManager.Instance.sid = null;
@@ -144,6 +145,8 @@ public sealed class ExitGameScriptTests : IDisposable
     [InlineData(false, "open|token")]
     public void Relogin_closes_the_screens_clears_the_timers_then_tells_the_scripts_logout_and_opens_the_login_screen(bool cleanSid, string? sidAfter)
     {
+        // The login screen's next step depends on the channel and the QR switch: a plain other channel here.
+        (GameSetting.Channel, GameSetting.SubChannel, GameSetting.QRcodeLogin) = ("qz", "qz", false);
         using var lua = new LuaState();
         lua.DoString("events = {} function onSdk(json) events[#events + 1] = json end function __n() return #events end function __first() return events[1] end");
         SPSDK.SetLuaCallback(lua.GetFunction("onSdk"));
