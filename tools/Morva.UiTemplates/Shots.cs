@@ -1,5 +1,4 @@
 using Morva.Engine;
-using Morva.Render;
 using Morva.Host.AccountSdk;
 using Morva.Host.AccountSdk.SdkAccountDto;
 using Morva.Host.Core;
