@@ -2,6 +2,7 @@ using Morva.Host.Assets;
 using Morva.Host.Core;
 using Morva.Host.Network;
 using Morva.Host.UI;
+using Morva.Host.World;
 using Morva.Lua;
 using Morva.Widgets;
 
@@ -23,6 +24,7 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
+        WorldLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
     }
 }
