@@ -29,7 +29,7 @@ public sealed partial class LuaBench
             LuaStrings.Push(_L, "__index");
             lua_pushcclosure(_L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&RawIndex, 0);
             lua_rawset(_L, -3);
-            lua_setmetatable(_L, -2);
+            _ = lua_setmetatable(_L, -2);
             lua_rawset(_L, LUA_GLOBALSINDEX);
             _lua.DoString(UpdateFunction);
             _update = RefGlobal("update");

@@ -11,6 +11,7 @@ public static class Program
           http     [--port N] [--ipv6] [--root DIR] [--fault PATH=refuse|404|500|html|stall|trickle|chunked]...
           httpdns  [--port N] [--answer HOST=ADDR;ADDR]...
           eventlog [--port N]   (default port 10003)
+          cloud    [--port N] [--fault upload|download=500|html]...   (default: the port of voiceUploadUrl)
         """;
 
     public static int Main(string[] args)
@@ -65,6 +66,19 @@ public static class Program
                 Console.WriteLine($"eventlog server on {log.BaseUrl}{EventLogServer.PathName}");
                 running = log;
                 break;
+            case "cloud":
+                var cloud = CloudServer.Start(o.Int("port", CloudPort()));
+                foreach (var spec in o.All("fault"))
+                {
+                    var (what, fault) = SplitPair(spec);
+                    if (what == "upload") cloud.UploadFault = ParseFault(fault);
+                    else if (what == "download") cloud.DownloadFault = ParseFault(fault);
+                    else throw new ArgumentException("expected upload=FAULT or download=FAULT: " + spec);
+                }
+                cloud.OnEvent = Console.WriteLine;
+                Console.WriteLine($"cloud storage on {cloud.BaseUrl}");
+                running = cloud;
+                break;
             default:
                 throw new ArgumentException("unknown server: " + server);
         }
@@ -90,6 +104,9 @@ public static class Program
         "chunked" => new HttpFault.ChunkedTrickle(16, 500),
         _ => throw new ArgumentException("unknown fault: " + text),
     };
+
+    private static int CloudPort() =>
+        Uri.TryCreate(Morva.Host.Network.NetworkSettings.Current.VoiceUploadUrl, UriKind.Absolute, out var uri) ? uri.Port : 10023;
 
     private static (string key, string value) SplitPair(string spec)
     {

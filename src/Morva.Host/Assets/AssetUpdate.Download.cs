@@ -159,7 +159,7 @@ public sealed partial class AssetUpdate
     /// <summary>Refuses, with a logged error, a peer the update must not take content from.</summary>
     internal static bool Trusted(string url)
     {
-        if (UpdateUrls.IsTrusted(url)) return true;
+        if (Network.NetworkUrl.IsTrusted(url)) return true;
         GameDebug.LogError("Update refused " + Network.NetworkUrl.WithoutQuery(url) + ": only HTTPS servers (or this machine) are trusted");
         return false;
     }

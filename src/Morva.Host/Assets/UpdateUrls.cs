@@ -11,19 +11,6 @@ public static class UpdateUrls
     /// <summary>The cache-buster: local date and time in 100 ns ticks since year 1. Tests fix it.</summary>
     public static Func<long> Ticks { get; set; } = () => DateTime.Now.Ticks;
 
-    /// <summary>
-    /// Whether the update may fetch from <paramref name="url"/>: HTTPS, or plain HTTP to this machine (the dev
-    /// servers). Scripts, code modules and the records naming their digests come over this channel, so a plain
-    /// HTTP peer elsewhere could swap them on the way.
-    /// </summary>
-    public static bool IsTrusted(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        if (uri.Scheme != Uri.UriSchemeHttp) return false;
-        return uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
-    }
-
     private static string Ver() => Ticks().ToString(CultureInfo.InvariantCulture);
 
     public static string StaticConfig(string configServer, string configName) =>

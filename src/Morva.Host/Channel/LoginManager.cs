@@ -13,6 +13,9 @@ public sealed class LoginManager
     /// <summary>Why the game state was left; 0 after a re-login.</summary>
     public static int LeaveState;
 
+    /// <summary>Whether the current login came from the QR path; the account SDK's login report clears it.</summary>
+    public bool IsQrLogin { get; set; }
+
     /// <summary>Drops the login state's subscriptions; none are held yet.</summary>
     public void RemoveListener() { }
 

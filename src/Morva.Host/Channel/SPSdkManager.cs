@@ -24,6 +24,30 @@ public sealed class SPSdkManager
     /// <summary>The no-exit-dialog callback of <see cref="DoExiter"/>; never cleared.</summary>
     public Action? OnNoExiterProvideCallback { get; set; }
 
+    /// <summary>True while a native login started by the scripts awaits its answer; the login results clear it.</summary>
+    public bool WaitingLoginResult { get; set; }
+
+    /// <summary>Raised by <see cref="CallbackLoginSuccess"/> with the guest flag and the session id.</summary>
+    public Action<bool, string>? OnLoginSuccess { get; set; }
+
+    /// <summary>Raised by <see cref="CallbackLoginFail"/>.</summary>
+    public Action? OnLoginFail { get; set; }
+
+    /// <summary>A login succeeded; the log line leaves the session id out.</summary>
+    public void CallbackLoginSuccess(bool isGuest, string sid)
+    {
+        GameDebuger.Log("SPSDKManager CallbackLoginSuccess isGuest:" + isGuest);
+        WaitingLoginResult = false;
+        OnLoginSuccess?.Invoke(isGuest, sid);
+    }
+
+    public void CallbackLoginFail()
+    {
+        GameDebuger.Log("SPSDKManager CallbackLoginFail");
+        WaitingLoginResult = false;
+        OnLoginFail?.Invoke();
+    }
+
     public static bool IsVoroChannel() => GameSetting.Channel == GameSetting.VoroChannel;
 
     /// <summary>Logs the channel out: on the Voro channel the callback gets true at once, elsewhere it waits for <see cref="CallbackLogout"/>.</summary>

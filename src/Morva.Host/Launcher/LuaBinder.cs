@@ -1,5 +1,7 @@
 using Morva.Host.Assets;
+using Morva.Host.Channel;
 using Morva.Host.Core;
+using Morva.Host.Media;
 using Morva.Host.Network;
 using Morva.Host.UI;
 using Morva.Host.World;
@@ -24,7 +26,9 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
+        ChannelLuaBindings.Register(lua);
         WorldLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
+        MediaLuaBindings.Register(lua);
     }
 }

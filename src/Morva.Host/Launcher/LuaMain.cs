@@ -195,6 +195,7 @@ public sealed partial class LuaMain : Behaviour
         _main = null;
         GlobalEventHanlder.SetCallback(null);
         SPSDK.SetLuaCallback(null);
+        QiniuCloud.ReleaseCallbacks();
         if (GameEventHandler.Instance is { } events && events)
         {
             events.SetClickCallback(null);

@@ -42,8 +42,14 @@ public sealed record NetworkSettings
     public string AccountServerRelease { get; init; } = "";
     public string SsoServer { get; init; } = "";
     public string PayServer { get; init; } = "";
-    /// <summary>Download domain of the voice files in the cloud storage.</summary>
+    /// <summary>Download host (with an optional port) of the voice files in the cloud storage.</summary>
     public string VoiceStorageDomain { get; init; } = "";
+    /// <summary>Upload endpoint of the voice cloud storage; https, or http to this machine.</summary>
+    public string VoiceUploadUrl { get; init; } = "";
+    /// <summary>Access key naming the signer of voice upload tokens and download links; empty: nothing is signed.</summary>
+    public string VoiceAccessKey { get; init; } = "";
+    /// <summary>Key of the HMAC-SHA1 signatures of voice upload tokens and download links.</summary>
+    public string VoiceSecretKey { get; init; } = "";
 
     public override string ToString() => "NetworkSettings { secrets hidden }";
 

@@ -15,6 +15,18 @@ public static class NetworkUrl
     }
 
     /// <summary>
+    /// Whether content, credentials or code may travel to <paramref name="url"/>: HTTPS, or plain HTTP to this
+    /// machine (the dev servers). A plain HTTP peer elsewhere could read or swap them on the way.
+    /// </summary>
+    public static bool IsTrusted(string? url)
+    {
+        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        if (uri.Scheme != Uri.UriSchemeHttp) return false;
+        return uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+    }
+
+    /// <summary>
     /// The host of an http or https URL, or "" for any other scheme or a text that is no absolute URL.
     /// Dotless hosts such as "localhost" count.
     /// </summary>

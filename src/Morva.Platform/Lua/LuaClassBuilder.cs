@@ -48,7 +48,7 @@ public sealed partial class LuaClassBuilder<T> where T : class
         LuaStrings.Push(L, "__newindex");
         morva_pushindexer(L, _staticRecordRef, 1, 1);
         lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         LuaStrings.Push(L, name);
         lua_insert(L, -2);
         lua_rawset(L, LUA_GLOBALSINDEX);

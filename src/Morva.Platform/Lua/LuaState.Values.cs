@@ -19,7 +19,7 @@ public sealed partial class LuaState
         LuaStrings.Push(L, "__mode");
         LuaStrings.Push(L, "v");
         lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         _boxRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _defaultMetatableRef = NewObjectMetatable(L, "object", 0);
     }

@@ -1,5 +1,6 @@
 using Morva.Host.Assets;
 using Morva.Host.Core;
+using Morva.Host.Network;
 
 namespace Morva.Tests.Assets;
 
@@ -64,7 +65,7 @@ public sealed class UpdateRecordTests
     [InlineData("ftp://cdn.example/x", false)]
     [InlineData("not a url", false)]
     public void Only_https_or_this_machine_may_serve_the_update(string url, bool trusted) =>
-        Assert.Equal(trusted, UpdateUrls.IsTrusted(url));
+        Assert.Equal(trusted, NetworkUrl.IsTrusted(url));
 
     [Fact]
     public void Urls_for_every_file_kind()

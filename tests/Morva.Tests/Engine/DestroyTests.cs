@@ -77,7 +77,7 @@ public class DestroyTests
     public void A_scene_load_destroys_every_top_level_object_except_the_persistent_ones()
     {
         using var run = new EngineRun();
-        SceneManager.Register("next", () => new GameObject("built-by-next"));
+        SceneManager.Register("next", () => _ = new GameObject("built-by-next"));
         var kept = Probe.On("kept");
         var keptChild = new GameObject("keptChild");
         keptChild.transform.SetParent(kept.transform);

@@ -129,14 +129,14 @@ public class FrameOrderTests
 
         run.Window.SetFocused(false);
         run.Frame();
-        var away = Probe.Take().Where(e => !e.EndsWith("Update")).ToList();
+        var away = Probe.Take().Where(e => !e.EndsWith("Update", StringComparison.Ordinal)).ToList();
         run.Window.SetFocused(true);
         run.Window.SetMinimized(true);
         run.Frame();
-        var minimised = Probe.Take().Where(e => !e.EndsWith("Update")).ToList();
+        var minimised = Probe.Take().Where(e => !e.EndsWith("Update", StringComparison.Ordinal)).ToList();
         run.Window.SetMinimized(false);
         run.Frame();
-        var back = Probe.Take().Where(e => !e.EndsWith("Update")).ToList();
+        var back = Probe.Take().Where(e => !e.EndsWith("Update", StringComparison.Ordinal)).ToList();
 
         Assert.Equal(new[] { "a.Focus(False)", "a.Pause(True)" }, away);
         Assert.Empty(minimised);

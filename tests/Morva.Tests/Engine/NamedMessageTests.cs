@@ -1,3 +1,4 @@
+using System.Globalization;
 using Morva.Engine;
 
 namespace Morva.Tests.Engine;
@@ -35,12 +36,12 @@ public class NamedMessageTests
         Assert.Equal(threads / 2 * each, platform.Got.Count);
         Assert.Equal(threads / 2 * each, other.Got.Count);
         Assert.All(platform.Got.Concat(other.Got), m => Assert.Equal(main, m.Thread));
-        Assert.All(platform.Got, m => Assert.True(int.Parse(m.Text.Split(':')[0]) % 2 == 0));
+        Assert.All(platform.Got, m => Assert.True(int.Parse(m.Text.Split(':')[0], CultureInfo.InvariantCulture) % 2 == 0));
         foreach (var receiver in new[] { platform, other })
         {
             foreach (var perThread in receiver.Got.GroupBy(m => m.Text.Split(':')[0]))
             {
-                var order = perThread.Select(m => int.Parse(m.Text.Split(':')[1])).ToList();
+                var order = perThread.Select(m => int.Parse(m.Text.Split(':')[1], CultureInfo.InvariantCulture)).ToList();
                 Assert.Equal(Enumerable.Range(0, each), order);
             }
         }

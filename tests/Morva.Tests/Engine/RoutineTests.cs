@@ -126,7 +126,7 @@ public class RoutineTests
         host.StopAllCoroutines();
         run.Frame();
         Assert.False(fourth!.IsRunning);
-        Assert.DoesNotContain(log, l => l.StartsWith("fourth resumed"));
+        Assert.DoesNotContain(log, l => l.StartsWith("fourth resumed", StringComparison.Ordinal));
     }
 
     [Fact]

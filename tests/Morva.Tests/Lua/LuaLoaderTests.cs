@@ -61,7 +61,7 @@ public class LuaLoaderTests
         Assert.StartsWith("broken:1:", lua.Eval<string>("err"));
         Assert.Equal("", lua.Eval<string>("package.path .. package.cpath"));
         Assert.Equal(2, lua.Eval<double>("#package.loaders"));
-        Assert.DoesNotContain(loader.Asked, n => n.Contains('.') || n.EndsWith(".lua"));
+        Assert.DoesNotContain(loader.Asked, n => n.Contains('.') || n.EndsWith(".lua", StringComparison.Ordinal));
     }
 
     [Theory]

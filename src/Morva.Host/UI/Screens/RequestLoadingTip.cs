@@ -1,7 +1,7 @@
 using Morva.Engine;
+using Morva.Host.AccountSdk;
 using Morva.Host.Assets;
 using Morva.Host.Core;
-using Morva.Host.Sdk;
 using Morva.Widgets;
 
 namespace Morva.Host.UI;

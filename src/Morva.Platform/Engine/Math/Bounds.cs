@@ -102,5 +102,5 @@ public struct Bounds : IEquatable<Bounds>, IFormattable
 
     /// <summary>"Center: (0.0, 0.0, 0.0), Extents: (0.5, 0.5, 0.5)"; always with the invariant culture.</summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
-        => $"Center: {_center.ToString(format)}, Extents: {_extents.ToString(format)}";
+        => $"Center: {_center.ToString(format, formatProvider)}, Extents: {_extents.ToString(format, formatProvider)}";
 }

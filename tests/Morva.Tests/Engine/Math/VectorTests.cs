@@ -171,7 +171,9 @@ public class VectorTests
         {
             Assert.Equal("(1.5, -2.0)", new Vector2(1.5f, -2f).ToString());
             Assert.Equal("(1.5, -2.0, 3.0)", new Vector3(1.5f, -2f, 3.04f).ToString());
+#pragma warning disable CA1305 // the overload without a provider is what this test pins to the invariant culture
             Assert.Equal("(1.50, -2.00, 3.04)", new Vector3(1.5f, -2f, 3.04f).ToString("F2"));
+#pragma warning restore CA1305
             Assert.Equal("(1.5, -2.0, 3.0, 0.5)", $"{new Vector4(1.5f, -2f, 3f, 0.5f)}");
             Assert.Equal("(0.0, 0.0, 0.0, 1.0)", Quaternion.identity.ToString());
             Assert.Equal("RGBA(1.000, 0.500, 0.000, 1.000)", new Color(1f, 0.5f, 0f).ToString());
