@@ -21,6 +21,8 @@ internal static class DemoTemplates
         Button(root, "TipBtn", "显示提示", 260, 72, Rgb(214, 140, 44), 4, -300f, -50f);
         Button(root, "DialogBtn", "打开对话框", 260, 72, Rgb(70, 130, 180), 4, 0f, -50f);
         Button(root, "QuitBtn", "退出游戏", 260, 72, Rgb(150, 70, 60), 4, 300f, -50f);
+        Button(root, "MapBtn", "进入地图", 260, 60, Rgb(64, 140, 90), 4, -150f, 34f);
+        Button(root, "Map3DBtn", "3D 地图", 260, 60, Rgb(90, 100, 160), 4, 150f, 34f);
         Text(root, "FrameLbl", "", 22, Rgb(190, 206, 220), 3, -520f, -335f, UIWidget.Pivot.Left);
         var toast = Node(root, "Toast", 0f, -260f);
         Quad(toast, "Bg", 620, 60, Rgb(0, 0, 0, 0.7f), 8);

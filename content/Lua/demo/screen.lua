@@ -1,4 +1,7 @@
 -- The demo's first screen, built from the template "UI/DemoMain.prefab" under the UI root.
+local Map2DScene = require "demo/map2d"
+local Map3DScene = require "demo/map3d"
+
 local Screen = {}
 Screen.__index = Screen
 
@@ -51,7 +54,16 @@ function Screen.open()
   end)
   onClick(go, "DialogBtn", function() self:openDialog() end)
   onClick(go, "QuitBtn", function() Utils.ExitGame() end)
+  local font = fontOfLauncher()
+  onClick(go, "MapBtn", function() self:openMap(Map2DScene, font) end)
+  onClick(go, "Map3DBtn", function() self:openMap(Map3DScene, font) end)
   return self
+end
+
+-- A map scene in place of the first screen; its back button brings the screen back.
+function Screen:openMap(scene, font)
+  self.go:SetActive(false)
+  scene.open(font, function() self.go:SetActive(true) end)
 end
 
 -- The host's confirm window when the scripts can reach it; a toast says so otherwise.

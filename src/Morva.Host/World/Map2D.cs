@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using Morva.Engine;
 using Morva.Host.Core;
@@ -109,11 +110,11 @@ public sealed partial class Map2D : Behaviour
     {
         if (isLoadMapConfig) return;
         isLoadMapConfig = true;
-        string path = string.Format(ConfigPath, mapId);
+        string path = string.Format(CultureInfo.InvariantCulture, ConfigPath, mapId);
         var asset = MapAssets.Current.Load(path);
         if (asset is null)
         {
-            GameDebug.LogError(string.Format("加载{0}错误", path));
+            GameDebug.LogError(string.Format(CultureInfo.InvariantCulture, "加载{0}错误", path));
             return;
         }
         if (asset is not TextAsset text) return;
@@ -121,7 +122,7 @@ public sealed partial class Map2D : Behaviour
         MapAssets.Current.Unload(asset);
         if (config is null)
         {
-            GameDebug.LogError(string.Format("加载{0}错误", path));
+            GameDebug.LogError(string.Format(CultureInfo.InvariantCulture, "加载{0}错误", path));
             return;
         }
         mapConfig = config;
@@ -136,7 +137,7 @@ public sealed partial class Map2D : Behaviour
     {
         if (isLoadMapNav) return;
         isLoadMapNav = true;
-        string path = string.Format(NavPath, mapId);
+        string path = string.Format(CultureInfo.InvariantCulture, NavPath, mapId);
         if (MapAssets.Current.Load(path) is not TextAsset asset)
         {
             GameDebug.LogError("地图加载错误 " + path);
@@ -259,7 +260,7 @@ public sealed partial class Map2D : Behaviour
         tile.cacheTransform.localScale = new Vector3(TileWorld, TileWorld, TileWorld);
         tile.cacheTransform.localPosition = new Vector3(TileWorld * x, TileWorld * y, 0f);
         tiles[x, y] = tile;
-        var asset = MapAssets.Current.Load(string.Format(TilePath, mapId, x, y));
+        var asset = MapAssets.Current.Load(string.Format(CultureInfo.InvariantCulture, TilePath, mapId, mapId, x, y));
         if (asset is Texture2D texture && tile.mat is not null)
         {
             texture.wrapMode = TextureWrapMode.Clamp;

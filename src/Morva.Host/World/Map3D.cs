@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Libraries.PathFinding;
@@ -53,16 +54,16 @@ public sealed class Map3D : Behaviour
     private IEnumerator LoadRoutine(bool loadnav)
     {
         var assets = MapAssets.Current;
-        string configPath = string.Format(ConfigPath, mapid);
+        string configPath = string.Format(CultureInfo.InvariantCulture, ConfigPath, mapid);
         var config = assets.Load(configPath);
-        if (config is null) GameDebug.LogError(string.Format("加载{0}错误", configPath));
+        if (config is null) GameDebug.LogError(string.Format(CultureInfo.InvariantCulture, "加载{0}错误", configPath));
         else if (config is TextAsset configText) mapConfig = JsonHelper.ToObject<Map3DConfig>(configText.text);
         if (loadnav)
         {
-            heightData = assets.Load(string.Format(HeightPath, mapid)) is TextAsset h ? Map3DHeightData.Parse(h.bytes) : null;
+            heightData = assets.Load(string.Format(CultureInfo.InvariantCulture, HeightPath, mapid)) is TextAsset h ? Map3DHeightData.Parse(h.bytes) : null;
             LoadNav();
         }
-        if (assets.Load(string.Format(ModelPath, mapid)) is GameObject model)
+        if (assets.Load(string.Format(CultureInfo.InvariantCulture, ModelPath, mapid)) is GameObject model)
         {
             var go = Instantiate(model);
             go.name = "Model";
@@ -71,7 +72,7 @@ public sealed class Map3D : Behaviour
             modelTrans.localRotation = model.transform.localRotation;
             modelTrans.SetParent(transform, true);
         }
-        if (assets.Load(string.Format(LightmapPath, mapid, lightmapid)) is GameObject lm && lm.GetComponent<Map3DLightmapData>() is { } data)
+        if (assets.Load(string.Format(CultureInfo.InvariantCulture, LightmapPath, mapid, lightmapid)) is GameObject lm && lm.GetComponent<Map3DLightmapData>() is { } data)
             Map3DLightmap.LoadLightmap(data, modelTrans);
         yield return null;
         _loadRoutine = null;
@@ -84,7 +85,7 @@ public sealed class Map3D : Behaviour
 
     private void LoadNav()
     {
-        string path = string.Format(NavPath, mapid);
+        string path = string.Format(CultureInfo.InvariantCulture, NavPath, mapid);
         if (MapAssets.Current.Load(path) is not TextAsset nav)
         {
             GameDebug.LogError("地图加载错误 " + path);

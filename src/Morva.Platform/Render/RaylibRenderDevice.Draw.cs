@@ -116,6 +116,8 @@ public sealed partial class RaylibRenderDevice
         {
             EndPrimitive();
             Rlgl.Begin(mode);
+            // rlgl starts a draw of another mode on its default texture: bind the material's again.
+            Rlgl.SetTexture(_mainTexture != 0 ? _mainTexture : Rlgl.GetTextureIdDefault());
             _openMode = mode;
             _batchVertices += 4;
         }
