@@ -26,6 +26,7 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
+        WorldLuaBindings.Register(lua);
         ChannelLuaBindings.Register(lua);
         WorldLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);

@@ -2,15 +2,15 @@ using Morva.Lua;
 
 namespace Morva.Host.World;
 
-/// <summary>
-/// The world classes as the scripts see them, registered once per state before scripts run; each part of
-/// the world adds its registrations in a partial file of its own. Main thread.
-/// </summary>
+/// <summary>The world's one registration entry, called by the script host's binder. Main thread, before the scripts run.</summary>
 public static partial class WorldLuaBindings
 {
     public static void Register(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
         RegisterMaps(lua);
+        RegisterInput(lua);
+        RegisterRender(lua);
+        RegisterPlot(lua);
     }
 }

@@ -1,3 +1,5 @@
+using Morva.Engine;
+
 namespace Morva.Android;
 
 /// <summary>
@@ -10,13 +12,18 @@ public static class AndroidSide
     public const string AssetsUtilsClass = "com.quantelo.game.morva3.android.commons.AssetsUtils";
     public const string EditTextStyleClass = "com.quantelo.game.morva3.VexilEditTextStyle";
     public const string PlayerActivityClass = "com.quantelo.game.morva3.VexilPlayerActivity";
+    public const string PhotoReaderClass = "com.quantelo.game.morva3.mobilephotoreader.PhotoReaderMain";
 
     /// <summary>The scene object every answer of the Android side is sent to.</summary>
     public const string MessageTarget = "PlatformAPI";
 
     private static readonly Dictionary<string, JavaClass> Classes = new(StringComparer.Ordinal);
 
-    static AndroidSide() => Reset();
+    static AndroidSide()
+    {
+        Reset();
+        RunState.Join(Reset);
+    }
 
     /// <summary>The class of that name; raises as the real bridge does when there is none.</summary>
     public static JavaClass Open(string className)
@@ -47,7 +54,7 @@ public static class AndroidSide
         lock (Classes)
         {
             Classes.Clear();
-            foreach (var c in new JavaClass[] { new DeviceUtils(), new AssetsUtils(), new VexilEditTextStyle(), new VexilPlayerActivity() })
+            foreach (var c in new JavaClass[] { new DeviceUtils(), new AssetsUtils(), new VexilEditTextStyle(), new VexilPlayerActivity(), new PhotoReaderMain() })
                 Classes[c.Name] = c;
         }
     }

@@ -1,7 +1,7 @@
 namespace Morva.Engine;
 
 /// <summary>
-/// The engine's frame, always in this order: poll window and input; deliver queued messages;
+/// The engine's frame, always in this order: poll window and input; the windows over the game that take input (<see cref="IInputCapture"/>); deliver queued messages;
 /// Start of behaviours that have not started; Update in creation order; routines resumed this
 /// frame; LateUpdate; render; end-of-frame routines; present; pending destroys and scene loads. A quit
 /// asked for during a frame runs after it: OnApplicationQuit to all, then every object is
@@ -41,16 +41,17 @@ public sealed class FrameLoop
 
     /// <summary>
     /// Starts a fresh engine run on this thread: the scene, routines, messages, input, time and
-    /// scenes of any earlier run are forgotten (without callbacks).
+    /// scenes of any earlier run are forgotten (without callbacks), then every static owner's run state
+    /// (<see cref="RunState"/>).
     /// </summary>
     public static FrameLoop Start(IWindowBackend window, IFrameClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(window);
         World.Reset();
-        Morva.Render.RenderSettings.Reset();
         NamedMessages.Clear();
         Input.Reset();
         SceneManager.Reset();
+        RunState.ResetAll();
         // A quit asked for before the first loop (a signal during start-up) still counts.
         if (Current is not null) Application.ResetRun();
         var loop = new FrameLoop(window, clock ?? new SystemClock());
@@ -75,6 +76,7 @@ public sealed class FrameLoop
         Input.State.BeginFrame();
         Window.PollInput(Input.State);
         InputScript?.Apply(Input.State, Time.frameCount, Window.Height);
+        Input.RunCaptures();
         Application.RaiseWorkerLogs();
         NotifyWindowState();
         if (Window.CloseRequested) Application.Quit();
