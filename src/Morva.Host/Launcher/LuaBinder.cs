@@ -26,7 +26,6 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
-        WorldLuaBindings.Register(lua);
         ChannelLuaBindings.Register(lua);
         WorldLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
