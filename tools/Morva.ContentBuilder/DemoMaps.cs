@@ -1,6 +1,5 @@
 using Morva.Engine;
 using Morva.Host.World;
-using Morva.Libraries.PathFinding;
 using Morva.Render;
 using Morva.Widgets;
 using static Morva.ContentBuilder.TemplateKit;
@@ -8,27 +7,19 @@ using static Morva.ContentBuilder.TemplateKit;
 namespace Morva.ContentBuilder;
 
 /// <summary>
-/// The demo's maps, written with the host's own writers: the 2D map 1001 (10 × 8 tiles, 80 × 64 cells of
-/// 0.32: a wall, a strip of sky, trees on transparent cells, a transfer area and a flag on the top layer),
-/// the 3D map 2001 (a floor, a ramp and a pillar with a lightmap set, a height field and a grid), the map
-/// cameras, the hero and the map scenes' overlay. Each entry is one bundle: its asset path, then the
-/// bundle's entries. Main thread of the builder's engine.
+/// The templates of the demo's map scenes: the 2D maps' tile quad, the 3D map 2001's model (a floor, a ramp
+/// and a pillar) with its lightmap set, the map cameras, the hero, the top-layer flag and the scenes'
+/// overlay. The map data itself (configuration, tiles, grids, height field) comes from content/Maps through
+/// the map step. Each entry is one bundle: its asset path, then the bundle's entries. Main thread of the
+/// builder's engine.
 /// </summary>
 internal static class DemoMaps
 {
-    public const int Map2DId = 1001;
+
     public const int Map3DId = 2001;
     public const int Lightmap3DId = 1;
     public const int MapLayer = 8;
     public const int Map3DLayer = 9;
-    public const int Columns = 10, Rows = 8, CellsX = 80, CellsY = 64;
-    public const float CellSize = 0.32f;
-
-    // The reference texture's colours: red ground, green-only sky, blue marks transparent cells, black walls.
-    private static readonly ChannelSlot[] Slots =
-    {
-        new(ChannelUse.None, 0f), new(ChannelUse.Tag, 1f), new(ChannelUse.Transparent, 1f), new(ChannelUse.None, 0f), new(ChannelUse.WalkablePenalty, 0f),
-    };
 
     /// <summary>One bundle's entries: templates and assets written by their codecs, or payloads in their kind's form.</summary>
     public sealed class Entries
@@ -38,18 +29,6 @@ internal static class DemoMaps
         public Entries Add(string name, EngineObject asset) { Items.Add((name, asset, null, null)); return this; }
 
         public Entries Add(string name, string kind, byte[] payload) { Items.Add((name, null, kind, payload)); return this; }
-    }
-
-    public enum Cell { Ground, Wall, Sky, Tree, Transfer }
-
-    /// <summary>The demo map's cell kinds: a wall from the top down to y 3.2 between x 9.6 and 10.24, sky along y 14.1-14.7 on the right, trees past the wall's foot.</summary>
-    public static Cell CellAt(int x, int y)
-    {
-        if (x is >= 30 and <= 31 && y >= 10) return Cell.Wall;
-        if (y is >= 44 and <= 45 && x >= 40) return Cell.Sky;
-        if (x is >= 32 and <= 40 && y is >= 2 and <= 9) return Cell.Tree;
-        if (x is >= 72 and <= 77 && y is >= 27 and <= 35) return Cell.Transfer;
-        return Cell.Ground;
     }
 
     public static IEnumerable<(string Path, Entries Bundle)> Bundles()
@@ -64,76 +43,15 @@ internal static class DemoMaps
 
     private static IEnumerable<(string, Entries)> Map2D()
     {
-        var config = new GridMapConfig { id = Map2DId.ToString(System.Globalization.CultureInfo.InvariantCulture), xTile = Columns, yTile = Rows };
-        config.transferList.Add(new GridMapTransferData { idx = 2, pos = new Vector2(24f, 10f), size = new Vector2(2f, 3f) });
-        config.tfEffectList.Add(new GridMapEffectData { name = "Effect/DemoFlag.prefab", pos = new Vector2(3f, 17f), rotation = Vector3.zero, scale = Vector3.one });
-        yield return ($"Map2d/ConfigData/se_config_{Map2DId}.bytes", TextBundle($"se_config_{Map2DId}", config.ToJson()));
-        yield return ($"Map2d/ConfigData/nav_{Map2DId}.bytes", TextBundle($"nav_{Map2DId}", GraphArchive.Write(Grid2D())));
-        for (int x = 0; x < Columns; x++)
-            for (int y = 0; y < Rows; y++)
-            {
-                string name = $"tile_{Map2DId}_{x}_{y}";
-                yield return ($"Map2d/{Map2DId}/tilemap_{Map2DId}/{name}.png", new Entries().Add(name, AssetCodecs.Texture, Tile(x, y).EncodeToPNG()));
-            }
         var grid = Node3D(null, "mapgrid");
         var quad = QuadMesh("mapgrid_quad", Color.white);
         var renderer = Renderer(grid, quad, new Material(Shader.Find("Unlit/Texture")!) { name = "mapgrid_mat" });
         yield return ("Map2d/grid/mapgrid.prefab", new Entries().Add("mapgrid", grid).Add(quad.Name, quad).Add(renderer.sharedMaterial!.name, renderer.sharedMaterial!));
     }
 
-    /// <summary>The navigation grid baked from the reference texture, as the map tools bake it.</summary>
-    public static GridGraph Grid2D()
-    {
-        var reference = new Texture2D(CellsX, CellsY);
-        for (int y = 0; y < CellsY; y++)
-            for (int x = 0; x < CellsX; x++)
-                reference.SetPixel(x, y, CellAt(x, y) switch
-                {
-                    Cell.Wall => new Color(0f, 0f, 0f, 1f),
-                    Cell.Sky => new Color(0f, 1f, 0f, 1f),
-                    Cell.Tree => new Color(1f, 0f, 1f, 1f),
-                    _ => new Color(1f, 0f, 0f, 1f),
-                });
-        var graph = GridGraph.CreateXY(CellsX, CellsY, CellSize);
-        graph.ScanFromTexture(reference, Slots);
-        return graph;
-    }
-
-    // A tile's picture: 32 pixels a cell, row 0 at the bottom; tile (0, 0) carries a red landmark at its bottom left.
-    private static Texture2D Tile(int tx, int ty)
-    {
-        var t = new Texture2D(256, 256);
-        var pixels = new Color32[256 * 256];
-        for (int py = 0; py < 256; py++)
-            for (int px = 0; px < 256; px++)
-            {
-                int wx = tx * 256 + px, wy = ty * 256 + py;
-                var kind = CellAt(wx / 32, wy / 32);
-                Color32 c = kind switch
-                {
-                    Cell.Wall => new Color32(96, 80, 70, 255),
-                    Cell.Sky => new Color32(120, 180, 230, 255),
-                    Cell.Tree => ((wx / 8 + wy / 8) % 3 == 0) ? new Color32(20, 70, 30, 255) : new Color32(34, 96, 44, 255),
-                    Cell.Transfer => new Color32(150, 90, 190, 255),
-                    _ => new Color32(112, 160, 84, 255),
-                };
-                // A faint line along each tile's edge shows the tiling.
-                if (px == 0 || py == 0) c = new Color32((byte)(c.r * 0.85f), (byte)(c.g * 0.85f), (byte)(c.b * 0.85f), 255);
-                if (tx == 0 && ty == 0 && px is >= 16 and < 80 && py is >= 16 and < 80) c = new Color32(220, 40, 40, 255);
-                pixels[py * 256 + px] = c;
-            }
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t;
-    }
-
     private static IEnumerable<(string, Entries)> Map3D()
     {
         string dir = $"Map3d/{Map3DId}/";
-        yield return (dir + $"map3d_config_{Map3DId}.bytes", TextBundle($"map3d_config_{Map3DId}", new Map3DConfig { mapid = Map3DId }.ToJson()));
-        yield return (dir + $"map3d_height_{Map3DId}.bytes",
-            TextBundle($"map3d_height_{Map3DId}", Map3DHeightData.Sample(new Vector3(-6f, 0f, -6f), new Vector3(6f, 0f, 6f), 0.35f, Height).ToJson()));
-        yield return (dir + $"map3d_nav_{Map3DId}.bytes", TextBundle($"map3d_nav_{Map3DId}", GraphArchive.Write(Grid3D())));
 
         var model = Node3D(null, $"map3d_{Map3DId}", Map3DLayer);
         var bundle = new Entries();
@@ -169,25 +87,6 @@ internal static class DemoMaps
         };
         yield return (dir + $"lightmap_{Map3DId}_{Lightmap3DId}.prefab",
             new Entries().Add($"lightmap_{Map3DId}_{Lightmap3DId}", lightmapRoot).Add(far.name, AssetCodecs.Texture, far.EncodeToPNG()));
-    }
-
-    /// <summary>The ground height: the ramp rises 1.5 along x from 1 to 5 between z −2 and 2, flat elsewhere.</summary>
-    public static float Height(float x, float z) => z is >= -2f and <= 2f && x >= 1f ? Math.Min((x - 1f) * 0.375f, 1.5f) * (x <= 5f ? 1f : 0f) : 0f;
-
-    /// <summary>The 3D grid: 34 × 34 cells of 0.35 around the origin in the x-z plane; the pillar's cells are walls.</summary>
-    public static GridGraph Grid3D()
-    {
-        var graph = GridGraph.CreateXZ(34, 34, 0.35f, Vector3.zero);
-        for (int z = 0; z < graph.depth; z++)
-            for (int x = 0; x < graph.width; x++)
-            {
-                var c = graph.CellCenter(x, z, 0f);
-                var n = graph.nodes[x + z * graph.width];
-                n.Walkable = !(c.x is >= -3.1f and <= -1.9f && c.z is >= -1.1f and <= 3.1f);
-                n.position = Int3.FromWorld(graph.CellCenter(x, z, Height(c.x, c.z)));
-            }
-        graph.RecalculateLinksAndAreas();
-        return graph;
     }
 
     // A soft pool of light around the middle of the floor.
@@ -280,8 +179,6 @@ internal static class DemoMaps
         foreach (var e in extra) writer.Add(e.Name, e);
         return writer;
     }
-
-    private static Entries TextBundle(string entry, byte[] bytes) => new Entries().Add(entry, AssetCodecs.Text, bytes);
 
     // Inert template trees: the builder's cameras and walkers must not wake up in its own scene.
     private static GameObject Node3D(GameObject? parent, string name, int layer = 0)
