@@ -147,11 +147,8 @@ public static partial class ContentBuild
     {
         "DemoMain" => DemoTemplates.DemoMain(),
         "DemoNews" => DemoTemplates.DemoNews(),
-<<<<<<< HEAD
         "DemoMap" => DemoMaps.Overlay(),
-=======
         "DemoDialog" => DemoTemplates.DemoDialog(),
->>>>>>> main
         _ => throw new InvalidDataException("no screen is built under the name " + name),
     };
 

@@ -54,8 +54,10 @@ function Screen.open()
     main.tip("你好，冒险者！第 " .. self.clicks .. " 次")
   end)
   onClick(go, "DialogBtn", function() self:openDialog() end)
-<<<<<<< HEAD
-  onClick(go, "QuitBtn", function() Utils.ExitGame() end)
+  -- The channel's own login: the desktop channel SDK's window answers with an SDK event.
+  onClick(go, "LoginBtn", function() SPSDK.Login() end)
+  -- Through the facade, as Escape: the channel's exit dialog where it has one, the host's confirmation.
+  onClick(go, "QuitBtn", function() SPSdkManager.Instance:DoExiter() end)
   local font = fontOfLauncher()
   onClick(go, "MapBtn", function() self:openMap(Map2DScene, font) end)
   onClick(go, "Map3DBtn", function() self:openMap(Map3DScene, font) end)
@@ -68,18 +70,8 @@ function Screen:openMap(scene, font)
   scene.open(font, function() self.go:SetActive(true) end)
 end
 
--- The host's confirm window when the scripts can reach it; a toast says so otherwise.
-=======
-  -- The channel's own login: the desktop channel SDK's window answers with an SDK event.
-  onClick(go, "LoginBtn", function() SPSDK.Login() end)
-  -- Through the facade, as Escape: the channel's exit dialog where it has one, the host's confirmation.
-  onClick(go, "QuitBtn", function() SPSdkManager.Instance:DoExiter() end)
-  return self
-end
-
 -- A dialog of the game's own, built from its template in the demo's bundle; its parts come from the
 -- template's container (1 title, 2 message, 3 close button).
->>>>>>> main
 function Screen:openDialog()
   if self.dialog then return end
   local dialog = UITools.AddChild(self.go, ResourceManager.Load(DialogPath))
