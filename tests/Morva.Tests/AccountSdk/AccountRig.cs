@@ -1,0 +1,101 @@
+using Morva.DevServers;
+using Morva.Engine;
+using Morva.Host.AccountSdk;
+using Morva.Host.Channel;
+using Morva.Host.Core;
+using Morva.Host.Network;
+using Morva.Tests.Core;
+using Morva.Tests.Engine;
+using Morva.Tests.Engine.Store;
+
+namespace Morva.Tests.AccountSdk;
+
+/// <summary>
+/// One account SDK run against the in-process loopback account server: a headless engine on a manual clock,
+/// the real download service, a fresh key-value store in a temp folder, the log redirected to a recording
+/// console, and a fresh account model. Puts the settings back on dispose.
+/// </summary>
+internal sealed class AccountRig : IAsyncDisposable
+{
+    private readonly string _savedServer = GameSetting.VOROSDK_SERVER;
+    private readonly bool _savedUseNew = GameSetting.VORO_SDK_USE_NEW;
+    private readonly TempFolder _store = new();
+
+    public AccountRig()
+    {
+        Run = new EngineRun();
+        Log = new LogCapture();
+        Server = AccountServer.Start();
+        GameSetting.VOROSDK_SERVER = Server.VoroSdkUrl;
+        GameSetting.VORO_SDK_USE_NEW = false;
+        KeyValueStore.Open(_store.Path);
+        SdkSessionCipher.Reset();
+        SdkSessionCipher.KeySource = SdkSessionCipher.FileKey;
+        SdkAccountModel.ResetInstance();
+        SdkProxyModule.Reset();
+        ServerManager.Instance.account = ServerManager.Instance.password = "";
+        HttpController.Instance.Setup();
+        HttpController.Instance.httpController!.RetryDelaySeconds = 0;
+        SPSdkManager.Instance.OnLoginSuccess = (guest, sid) => Logins.Add((guest, sid));
+    }
+
+    public EngineRun Run { get; }
+    public LogCapture Log { get; }
+    public AccountServer Server { get; }
+    public string StoreFolder => _store.Path;
+
+    /// <summary>Every login the facade heard: the guest flag and the session id.</summary>
+    public List<(bool Guest, string Sid)> Logins { get; } = [];
+
+    public SdkAccountModel Model => SdkAccountModel.Instance;
+
+    /// <summary>The tips shown so far, oldest first.</summary>
+    public IEnumerable<string> Tips => Log.Console.Lines.Select(l => l.Text).Where(t => t.StartsWith(TipPrefix, StringComparison.Ordinal))
+        .Select(t => t[TipPrefix.Length..]);
+
+    private const string TipPrefix = "SdkProxyModule ShowTips ";
+
+    /// <summary>Runs frames (real time passing, for the sockets) until <paramref name="done"/> holds.</summary>
+    public void Until(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
+            Run.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames until no download is running: every answer so far has reached its callback.</summary>
+    public void Settle()
+    {
+        Run.Frame();
+        Until(() => HttpController.Instance.httpController!.RunningCount == 0, "the downloads");
+        Run.Frame();
+    }
+
+    /// <summary>The plain text under "sdkloginsession" (decrypted), or null when nothing is stored.</summary>
+    public string? StoredSessions()
+    {
+        var stored = KeyValueStore.GetString(SdkAccountModel.LOGINCACHE_KEY, "");
+        if (stored.Length == 0) return null;
+        Assert.StartsWith(SdkSessionCipher.Prefix, stored);
+        return SdkSessionCipher.Decrypt(stored);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        SPSdkManager.Instance.OnLoginSuccess = null;
+        GameSetting.VOROSDK_SERVER = _savedServer;
+        GameSetting.VORO_SDK_USE_NEW = _savedUseNew;
+        SdkAccountModel.ResetInstance();
+        SdkProxyModule.Reset();
+        SdkSessionCipher.Reset();
+        await Server.DisposeAsync();
+        KeyValueStore.Close();
+        Log.Dispose();
+        Run.Dispose();
+        _store.Dispose();
+    }
+}
