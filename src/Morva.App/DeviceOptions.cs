@@ -11,6 +11,7 @@ public static class DeviceOptions
     [
         new("--mic-wav", "FILE", "a 16-bit PCM WAV file the microphone hears (default: no microphone)"),
         new("--camera-frames", "DIR", "a folder of PNG frames the camera shows (sub-folders are more cameras)"),
+        new("--photos", "FILE|DIR", "the photo album the pickers take from, in name order (default: none, every pick is cancelled)"),
         new("--store-products", "FILE", "the products of the desktop app store (JSON)"),
         new("--movie-seconds", "N", "how long a movie plays before it ends by itself (default 3)"),
         new("--no-audio", null, "no sound output"),
@@ -22,6 +23,7 @@ public static class DeviceOptions
         ArgumentNullException.ThrowIfNull(given);
         if (given.TryGetValue("--mic-wav", out var wav)) AudioSettings.microphoneWavPath = Path.GetFullPath(wav);
         if (given.TryGetValue("--camera-frames", out var frames)) DeviceSettings.cameraFramesFolder = Path.GetFullPath(frames);
+        if (given.TryGetValue("--photos", out var photos)) DeviceSettings.photosPath = Path.GetFullPath(photos);
         if (given.TryGetValue("--store-products", out var store)) DeviceSettings.storeProductsFile = Path.GetFullPath(store);
         if (given.TryGetValue("--movie-seconds", out var seconds))
         {

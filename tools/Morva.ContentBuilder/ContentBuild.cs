@@ -88,6 +88,7 @@ public static partial class ContentBuild
         {
             var writer = new AssetBundleWriter(group.Key);
             var built = new List<GameObject>();
+            var referenced = new Dictionary<(string Kind, string Name), byte[]>();
             bool needsWhite = false;
             foreach (var (path, source) in group)
             {
@@ -99,11 +100,16 @@ public static partial class ContentBuild
                     writer.Add(entry, go);
                     needsWhite = true;
                 }
-                else
+                else if (Path.GetExtension(source) == ".prefab")
                 {
-                    writer.Add(entry, KindOf(source), File.ReadAllBytes(Path.Combine(contentDir, source)));
+                    var template = File.ReadAllBytes(Path.Combine(contentDir, source));
+                    writer.Add(entry, AssetCodecs.Template, template);
+                    foreach (var art in TemplateAssets.Collect(Path.Combine(contentDir, "Resources"), template)) referenced.TryAdd((art.Kind, art.Name), art.Bytes);
                 }
+                else writer.Add(entry, KindOf(source), File.ReadAllBytes(Path.Combine(contentDir, source)));
             }
+            // A template's art travels in its bundle under the names the template uses.
+            foreach (var ((kind, name), payload) in referenced) writer.Add(name, kind, payload);
             if (needsWhite) writer.Add("white", White());
             var bytes = writer.ToArray();
             foreach (var go in built) EngineObject.DestroyImmediate(go);

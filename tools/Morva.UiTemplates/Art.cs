@@ -27,7 +27,7 @@ internal static class Art
     public static string Path(string name) => Folder + name;
 
     // A vertical gradient with a rim and rounded corners; sliced by the widgets at the rim width plus the corner.
-    private static Texture2D Panel(int w, int h, Color32 bottom, Color32 top, Color32 rim, int rimWidth, int corner)
+    internal static Texture2D Panel(int w, int h, Color32 bottom, Color32 top, Color32 rim, int rimWidth, int corner)
     {
         var px = new Color32[w * h];
         for (int y = 0; y < h; y++)
@@ -75,7 +75,7 @@ internal static class Art
         return Make(n, n, px);
     }
 
-    private static Texture2D Spinner()
+    internal static Texture2D Spinner()
     {
         const int n = 64;
         var px = new Color32[n * n];
@@ -90,10 +90,10 @@ internal static class Art
         return Make(n, n, px);
     }
 
-    private static Color32 Lerp(Color32 a, Color32 b, float t) => new(
+    internal static Color32 Lerp(Color32 a, Color32 b, float t) => new(
         (byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), (byte)(a.a + (b.a - a.a) * t));
 
-    private static Texture2D Make(int w, int h, Color32[] px)
+    internal static Texture2D Make(int w, int h, Color32[] px)
     {
         var tex = new Texture2D(w, h);
         tex.SetPixels32(px);

@@ -4,7 +4,7 @@ using Morva.Render;
 namespace Morva.UiTemplates;
 
 /// <summary>
-/// Writes the host's dialog templates and their art into content/Resources:
+/// Writes the host's dialog and account-SDK templates and their art into content/Resources:
 /// <c>write CONTENT_DIR</c>. <c>shot NAME FILE.png</c> opens one dialog in the window and saves a picture.
 /// </summary>
 internal static class Program
@@ -32,7 +32,14 @@ internal static class Program
             File.WriteAllBytes(file, tex.EncodeToPNG());
         }
         B.UseArt(art);
-        foreach (var (path, build) in Dialogs.All)
+        var (atlasTexture, atlasMaterial, atlas) = SdkArt.Build();
+        var atlasFile = Path.Combine(resources, SdkArt.Atlas);
+        Directory.CreateDirectory(Path.GetDirectoryName(atlasFile)!);
+        File.WriteAllBytes(atlasFile + ".png", atlasTexture.EncodeToPNG());
+        File.WriteAllText(atlasFile + ".mat", "{\n  \"shader\": \"" + atlasMaterial.shader.Name + "\",\n  \"textures\": { \"_MainTex\": \"" + SdkArt.Atlas + "\" }\n}\n");
+        File.WriteAllText(atlasFile + ".prefab", TemplateFormat.Write(atlas) + "\n");
+        Sdk.UseAtlas(atlas.GetComponent<Morva.Widgets.UIAtlas>()!);
+        foreach (var (path, build) in Dialogs.All.Concat(Sdk.All))
         {
             var root = build();
             var file = Path.Combine(resources, path + ".prefab");

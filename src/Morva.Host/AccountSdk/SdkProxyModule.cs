@@ -43,9 +43,9 @@ public static class SdkProxyModule
     {
         bool first = _isFirstLogin;
         _isFirstLogin = false;
-        if (SdkAccountModel.Instance.GetLastAccount().Count == 0) OpenScreen(SelectLoginPath);
-        else if (first) OpenScreen(AutoLoginPath);
-        else OpenScreen(QuickLoginPath);
+        if (SdkAccountModel.Instance.GetLastAccount().Count == 0) OpenModule<SdkSelectLoginController>(SelectLoginPath);
+        else if (first) OpenModule<SdkAutoLoginController>(AutoLoginPath);
+        else OpenModule<SdkQuickLoginController>(QuickLoginPath);
     }
 
     /// <summary>Offers binding to an unbound device account: the toolbar expands, then the bind choice opens.</summary>
@@ -62,7 +62,7 @@ public static class SdkProxyModule
             ShowTips(AlreadyBoundTip);
             return;
         }
-        ExpandToolBar(() => OpenScreen(BindPath));
+        ExpandToolBar(() => OpenModule<SdkBindController>(BindPath));
     }
 
     public static void OpenModifyPassword()
@@ -72,10 +72,10 @@ public static class SdkProxyModule
             ShowTips(NotRegisteredTip);
             return;
         }
-        OpenScreen(ModifyPasswordPath);
+        OpenModule<SdkModifyPasswordController>(ModifyPasswordPath);
     }
 
-    public static void OpenGameCenter() => ExpandToolBar(() => OpenScreen(GameCenterPath));
+    public static void OpenGameCenter() => ExpandToolBar(() => OpenModule<SdkGameCenterController>(GameCenterPath)?.RefreshShow());
 
     /// <summary>The forum in the system browser, with the login's session id; nothing without one.</summary>
     public static void OpenBBS()
@@ -88,14 +88,14 @@ public static class SdkProxyModule
     public static void OpenOfficialCardView(Action<bool>? callback)
     {
         ClearModule();
-        OpenScreen(OfficialPath);
+        OpenModule<SdkOfficialController>(OfficialPath)?.SetCallback(callback);
     }
 
     /// <summary>The pay-method choice; <paramref name="onFinish"/> hears 1 (Alipay), 2 (WeChat) or 0 (back).</summary>
     public static void OpnePaySelectView(Action<int>? onFinish)
     {
         ClearModule();
-        OpenScreen(PayPath);
+        OpenModule<SdkPayController>(PayPath)?.SetCallback(onFinish);
     }
 
     public static void ClearModule() => SdkModuleMgr.Instance.ClearModule();
@@ -107,9 +107,7 @@ public static class SdkProxyModule
     public static bool HasModuleShow() => SdkModuleMgr.Instance.HashModuleShow();
 
     /// <summary>Shows <paramref name="tips"/> in the notify tip.</summary>
-    public static void ShowTips(string tips) => GameDebuger.Log("SdkProxyModule ShowTips " + tips);
+    public static void ShowTips(string tips) => SdkNotifyTipController.Instance?.ShowTips(tips);
 
-    private static void OpenScreen(string path) => SdkModuleMgr.Instance.OpenModule(path);
-
-    private static void ExpandToolBar(Action onFinish) { }
+    private static void ExpandToolBar(Action onFinish) => SdkBaseController.Instance?.ExpandToolBar(onFinish);
 }

@@ -23,6 +23,8 @@ public static class PathHelper
     public const string SPAWN_POINT = "spawnpoint";
     public const string SETTING_ROOT = "Setting/";
     public const string MOVIE_PATH = "Movies/";
+    /// <summary>The intro movie; nothing hands it to the player yet.</summary>
+    public const string CG_Asset_PATH = "Movies/cgintro.mp4";
 
     private static string? _screenshotRoot;
 

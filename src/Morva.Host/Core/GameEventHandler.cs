@@ -1,5 +1,6 @@
 using Morva.Engine;
 using Morva.Host.Assets;
+using Morva.Host.Media;
 using Morva.Host.Network;
 using Morva.Host.World;
 using Morva.Lua;
@@ -44,14 +45,14 @@ public sealed class GameEventHandler : Behaviour
 
     /// <summary>
     /// Tells the host's services that the game is ending, each fetched just before its step and none
-    /// created: timers, archive extraction, the update, the HTTP transport. The photo reader and the
-    /// path finder join this list when they exist in the build.
+    /// created: timers, archive extraction, the update, the photo reader, the path finder, the HTTP transport.
     /// </summary>
     public void CallApplicationQuit()
     {
         CSTimer.DoApplicationQuit();
         ZipManager.DoApplicationQuit();
         if (AssetUpdate.Instance is { } update && update) update.DoApplicationQuit();
+        PhotoReaderManager.Existing?.DoApplicationQuit();
         AstarPathManager.Quit();
         HttpController.Instance.httpController?.DoApplicationQuit();
     }

@@ -4,6 +4,7 @@ using Morva.Host.Core;
 using Morva.Host.Media;
 using Morva.Host.Network;
 using Morva.Host.UI;
+using Morva.Host.World;
 using Morva.Lua;
 using Morva.Widgets;
 
@@ -25,6 +26,7 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
+        WorldLuaBindings.Register(lua);
         ChannelLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
         MediaLuaBindings.Register(lua);

@@ -195,7 +195,10 @@ public sealed partial class LuaMain : Behaviour
         _main = null;
         GlobalEventHanlder.SetCallback(null);
         SPSDK.SetLuaCallback(null);
+        EasyTouchHandler.SetCallback(null);
+        HotkeyHandler.Instance?.Release();
         QiniuCloud.ReleaseCallbacks();
+        PhotoReaderManager.Existing?.SetCallback(null);
         if (GameEventHandler.Instance is { } events && events)
         {
             events.SetClickCallback(null);

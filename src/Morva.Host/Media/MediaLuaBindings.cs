@@ -17,6 +17,8 @@ public static partial class MediaLuaBindings
         RegisterEngineTypes(lua);
         RegisterVoice(lua);
         RegisterCloud(lua);
+        RegisterPhotos(lua);
+        RegisterQrCodes(lua);
     }
 
     private static void RegisterVoice(LuaState lua) =>

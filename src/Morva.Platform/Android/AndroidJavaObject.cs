@@ -30,6 +30,12 @@ public class AndroidJavaObject : IDisposable
 
     public T Get<T>(string fieldName) => Convert<T>(Fields.Get(fieldName));
 
+    /// <summary>A static field of the class, converted as a field read is.</summary>
+    public T GetStatic<T>(string fieldName) => Convert<T>(Class.GetStatic(fieldName));
+
+    /// <summary>An object of <paramref name="type"/> made by the Android side itself (the running activity).</summary>
+    internal static AndroidJavaObject Existing(JavaClass type, JavaInstance instance) => new(type, instance);
+
     public void CallStatic(string methodName, params object?[] args) => Class.CallStatic(methodName, args ?? Array.Empty<object?>());
 
     public T CallStatic<T>(string methodName, params object?[] args) => Convert<T>(Class.CallStatic(methodName, args ?? Array.Empty<object?>()));

@@ -10,6 +10,7 @@ public static class AndroidSide
     public const string AssetsUtilsClass = "com.quantelo.game.morva3.android.commons.AssetsUtils";
     public const string EditTextStyleClass = "com.quantelo.game.morva3.VexilEditTextStyle";
     public const string PlayerActivityClass = "com.quantelo.game.morva3.VexilPlayerActivity";
+    public const string PhotoReaderClass = "com.quantelo.game.morva3.mobilephotoreader.PhotoReaderMain";
 
     /// <summary>The scene object every answer of the Android side is sent to.</summary>
     public const string MessageTarget = "PlatformAPI";
@@ -47,7 +48,7 @@ public static class AndroidSide
         lock (Classes)
         {
             Classes.Clear();
-            foreach (var c in new JavaClass[] { new DeviceUtils(), new AssetsUtils(), new VexilEditTextStyle(), new VexilPlayerActivity() })
+            foreach (var c in new JavaClass[] { new DeviceUtils(), new AssetsUtils(), new VexilEditTextStyle(), new VexilPlayerActivity(), new PhotoReaderMain() })
                 Classes[c.Name] = c;
         }
     }

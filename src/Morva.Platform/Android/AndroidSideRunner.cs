@@ -3,8 +3,8 @@ using Morva.Engine;
 namespace Morva.Android;
 
 /// <summary>
-/// The Android side's own per-frame work on a persistent object: the desktop text-entry dialog and
-/// the battery listener, which reports on registration and then once a minute while registered.
+/// The Android side's own per-frame work on a persistent object: the battery listener, which
+/// reports on registration and then once a minute while registered.
 /// </summary>
 public sealed class AndroidSideRunner : Behaviour
 {
@@ -31,7 +31,6 @@ public sealed class AndroidSideRunner : Behaviour
 
     protected override void Update()
     {
-        DesktopEditDialog.Step();
         if (_powerOn && Time.unscaledTime >= _nextPower)
         {
             _nextPower = Time.unscaledTime + PowerInterval;

@@ -61,7 +61,7 @@ public static class DesktopEditDialog
         Append(text ?? "");
         IsShown = true;
         ScreenOverlays.Show(Bar);
-        AndroidSideRunner.Ensure();
+        DesktopWindows.Ensure();
         NamedMessages.Post(AndroidSide.MessageTarget, "OnEditDialogShow", null);
     }
 
@@ -73,6 +73,13 @@ public static class DesktopEditDialog
         NamedMessages.Post(AndroidSide.MessageTarget, "OnEditDialogHide", null);
     }
 
+    /// <summary>Drops a bar left over from an earlier engine run, without a message.</summary>
+    internal static void Forget()
+    {
+        IsShown = false;
+        ScreenOverlays.Hide(Bar);
+    }
+
     /// <summary>Replaces the text from the host's side; not a user change, so no message.</summary>
     public static void SetText(string text)
     {
@@ -80,7 +87,7 @@ public static class DesktopEditDialog
         Append(text ?? "");
     }
 
-    /// <summary>Takes this frame's keys and clicks; run once a frame by the Android side's runner.</summary>
+    /// <summary>Takes this frame's keys and clicks; run once a frame, before the game, by <see cref="DesktopWindows"/>.</summary>
     internal static void Step()
     {
         if (!IsShown) return;

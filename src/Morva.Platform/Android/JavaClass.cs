@@ -7,6 +7,7 @@ namespace Morva.Android;
 public abstract class JavaClass
 {
     private readonly Dictionary<string, Func<object?[], object?>> _statics = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<object?>> _staticFields = new(StringComparer.Ordinal);
 
     protected JavaClass(string name) => Name = name;
 
@@ -19,6 +20,15 @@ public abstract class JavaClass
     protected void Static(string method, Func<object?[], object?> body) => _statics[method] = body;
 
     protected void Static(string method, Action<object?[]> body) => _statics[method] = args => { body(args); return null; };
+
+    /// <summary>A static field, read anew at every access.</summary>
+    protected void StaticField(string field, Func<object?> read) => _staticFields[field] = read;
+
+    /// <summary>Reads a static field; a name the class does not have raises as the real bridge does.</summary>
+    public object? GetStatic(string field) =>
+        _staticFields.TryGetValue(field, out var read)
+            ? read()
+            : throw new AndroidJavaException($"java.lang.NoSuchFieldError: no static field \"{field}\" in class {Name}");
 
     /// <summary>Runs the static method; a name the class does not have raises as the real bridge does.</summary>
     public object? CallStatic(string method, object?[] args)

@@ -10,6 +10,12 @@ public static class DeviceSettings
     /// </summary>
     public static string? cameraFramesFolder { get; set; }
 
+    /// <summary>
+    /// The desktop photo album: one image file, or a folder whose PNG and JPEG files are picked in name order,
+    /// one per pick, from the first again after the last. Null or missing: the player cancels every pick.
+    /// </summary>
+    public static string? photosPath { get; set; }
+
     /// <summary>Frames per second of a camera whose texture asked for none.</summary>
     public const int DefaultCameraFps = 30;
 

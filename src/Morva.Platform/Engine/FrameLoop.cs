@@ -1,7 +1,7 @@
 namespace Morva.Engine;
 
 /// <summary>
-/// The engine's frame, always in this order: poll window and input; deliver queued messages;
+/// The engine's frame, always in this order: poll window and input; the windows over the game that take input (<see cref="IInputCapture"/>); deliver queued messages;
 /// Start of behaviours that have not started; Update in creation order; routines resumed this
 /// frame; LateUpdate; render; end-of-frame routines; present; pending destroys and scene loads. A quit
 /// asked for during a frame runs after it: OnApplicationQuit to all, then every object is
@@ -75,6 +75,7 @@ public sealed class FrameLoop
         Input.State.BeginFrame();
         Window.PollInput(Input.State);
         InputScript?.Apply(Input.State, Time.frameCount, Window.Height);
+        Input.RunCaptures();
         Application.RaiseWorkerLogs();
         NotifyWindowState();
         if (Window.CloseRequested) Application.Quit();

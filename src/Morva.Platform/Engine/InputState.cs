@@ -77,6 +77,15 @@ public sealed class InputState
         else _held.Remove(key);
     }
 
+    /// <summary>This frame's presses, releases, typed text and wheel were answered by a window over the game.</summary>
+    public void TakeFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+        _typed.Clear();
+        WheelX = WheelY = 0;
+    }
+
     public bool IsHeld(KeyCode key) => _held.Contains(key);
 
     public bool WentDown(KeyCode key) => _down.Contains(key);

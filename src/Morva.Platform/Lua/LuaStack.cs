@@ -54,6 +54,17 @@ public readonly struct LuaStack(LuaState state, nint L)
     public void PushObject(object? value) => State.PushObject(L, value);
     public void PushValue(int i) => lua_pushvalue(L, i);
 
+    /// <summary>Pushes a new empty table with room for <paramref name="fields"/> named fields.</summary>
+    public void PushNewTable(int fields = 0) => lua_createtable(L, 0, fields);
+
+    /// <summary>Sets a named field of the table on top of the stack (raw), leaving the table there.</summary>
+    public void SetField<T>(string key, T value)
+    {
+        LuaStrings.Push(L, key);
+        Push(value);
+        lua_rawset(L, -3);
+    }
+
     /// <summary>The identity of a reference value (function, table, userdata) for equality tests.</summary>
     internal nint Identity(int i) => lua_topointer(L, i);
 

@@ -111,6 +111,7 @@ public class GameEventHandlerTests
             Assert.Null(ZipManager.Instance);
             Assert.Null(GameObject.Find("ZipManager"));
             Assert.Null(GameObject.Find("AssetUpdate"));
+            Assert.Null(GameObject.Find("PhotoReaderManager"));
 
             GameEventHandler.Instance!.CallApplicationQuit();
             Assert.Null(ZipManager.Instance);

@@ -1,0 +1,122 @@
+using Morva.Host.AccountSdk.SdkAccountDto;
+using Morva.Host.Core;
+using Morva.Host.UI;
+using Morva.Widgets;
+
+namespace Morva.Host.AccountSdk;
+
+public sealed class SdkPlatformRegisterView : BaseView
+{
+    public const string NAME = "UI/SdkAcccountPrefabs/SdkPlatformRegisterView.prefab";
+
+    public UIInput? AccoutInput;
+    public UIButton? RegisterBtn;
+    public UIButton? BackBtn;
+
+    protected override void InitElementBinding()
+    {
+        AccoutInput = DialogKit.Bind<UIInput>(transform, "AccoutInput");
+        RegisterBtn = DialogKit.Bind<UIButton>(transform, "RegisterBtn");
+        BackBtn = DialogKit.Bind<UIButton>(transform, "BackBtn");
+        DialogKit.GiveFonts(gameObject);
+    }
+}
+
+public sealed class SdkRegisterConfirmView : BaseView
+{
+    public const string NAME = "UI/SdkAcccountPrefabs/SdkRegisterConfirmView.prefab";
+
+    public UIInput? CodeInput;
+    public UIInput? PasswordInput;
+    public UIInput? PasswordInput2;
+    public UIButton? RegisterBtn;
+    public UIButton? ReSendBtn;
+    public UILabel? SendCodeLbl;
+    public UIButton? BackBtn;
+
+    protected override void InitElementBinding()
+    {
+        var r = transform;
+        CodeInput = DialogKit.Bind<UIInput>(r, "CodeInput");
+        PasswordInput = DialogKit.Bind<UIInput>(r, "PasswordInput");
+        PasswordInput2 = DialogKit.Bind<UIInput>(r, "PasswordInput2");
+        RegisterBtn = DialogKit.Bind<UIButton>(r, "RegisterBtn");
+        ReSendBtn = DialogKit.Bind<UIButton>(r, "ReSendBtn");
+        SendCodeLbl = DialogKit.Bind<UILabel>(r, "ReSendBtn/Label");
+        BackBtn = DialogKit.Bind<UIButton>(r, "BackBtn");
+        DialogKit.GiveFonts(gameObject);
+    }
+}
+
+/// <summary>Register, step 1: asks for a code for whatever number was typed; the server decides. Main thread.</summary>
+public sealed class SdkPlatformRegisterController : MonoViewController<SdkPlatformRegisterView>
+{
+    protected override void RegisterEvent()
+    {
+        DialogKit.SetClick(_view?.RegisterBtn, OnRegister);
+        DialogKit.SetClick(_view?.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkPlatformRegisterView.NAME));
+    }
+
+    private void OnRegister()
+    {
+        var phone = _view?.AccoutInput?.value ?? "";
+        SdkService.RequestPhoneCode(phone, _ =>
+        {
+            if (BaseView.IsViewDestroy(_view)) return;
+            var confirm = SdkProxyModule.OpenModule<SdkRegisterConfirmController>(SdkRegisterConfirmView.NAME);
+            if (confirm == null) return;
+            confirm.Phone = phone;
+            confirm.StartCodeLimit();
+        });
+    }
+}
+
+/// <summary>Register, confirm: code and password twice; success opens the platform login and tells the scripts. Main thread.</summary>
+public sealed class SdkRegisterConfirmController : MonoViewController<SdkRegisterConfirmView>
+{
+    public const string CodeTimer = "SdkRegisterCode";
+
+    [NonSerialized] private string _phone = "";
+    [NonSerialized] private SdkCodeLimit? _limit;
+
+    public string Phone { get => _phone; set => _phone = value ?? ""; }
+
+    protected override void RegisterEvent()
+    {
+        _limit = new SdkCodeLimit(CodeTimer, () => _view?.ReSendBtn, () => _view?.SendCodeLbl);
+        DialogKit.SetClick(_view?.RegisterBtn, OnConfirm);
+        DialogKit.SetClick(_view?.ReSendBtn, OnReSendCode);
+        DialogKit.SetClick(_view?.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkRegisterConfirmView.NAME));
+    }
+
+    protected override void OnDispose() => _limit?.Cancel();
+
+    public void InitData(string phone)
+    {
+        Phone = phone;
+        StartCodeLimit();
+    }
+
+    public void StartCodeLimit() => _limit?.Start();
+
+    private void OnConfirm()
+    {
+        var code = _view?.CodeInput?.value ?? "";
+        var p1 = _view?.PasswordInput?.value ?? "";
+        if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(p1, _view?.PasswordInput2?.value ?? "")) return;
+        SdkService.RequestRegister(_phone, MD5Hashing.HashString(p1), SdkLoginMessage.Instance.GetUUID(), AccountDto.AccountType.phone, code, _ =>
+        {
+            // Runs even when this screen has closed meanwhile.
+            SdkProxyModule.OpenModule<SdkPlatformLoginController>(SdkPlatformLoginView.NAME);
+            GameDebuger.Log("注册成功");
+            SdkEvents.Send("voro register json=", "voroRegisterResult");
+        });
+    }
+
+    private void OnReSendCode() => SdkService.RequestPhoneCode(_phone, _ =>
+    {
+        if (BaseView.IsViewDestroy(_view)) return;
+        StartCodeLimit();
+        GameDebuger.Log("重发验证码成功");
+    });
+}
