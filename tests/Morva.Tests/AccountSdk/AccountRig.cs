@@ -23,8 +23,8 @@ internal sealed class AccountRig : IAsyncDisposable
 
     public AccountRig()
     {
-        Run = new EngineRun();
         Log = new LogCapture();
+        Scene = new SdkScene();
         Server = AccountServer.Start();
         GameSetting.VOROSDK_SERVER = Server.VoroSdkUrl;
         GameSetting.VORO_SDK_USE_NEW = false;
@@ -39,7 +39,10 @@ internal sealed class AccountRig : IAsyncDisposable
         SPSdkManager.Instance.OnLoginSuccess = (guest, sid) => Logins.Add((guest, sid));
     }
 
-    public EngineRun Run { get; }
+    /// <summary>The engine run with the SDK's root under the game root, as the facade builds it.</summary>
+    public SdkScene Scene { get; }
+
+    public EngineRun Run => Scene.Run;
     public LogCapture Log { get; }
     public AccountServer Server { get; }
     public string StoreFolder => _store.Path;
@@ -49,11 +52,8 @@ internal sealed class AccountRig : IAsyncDisposable
 
     public SdkAccountModel Model => SdkAccountModel.Instance;
 
-    /// <summary>The tips shown so far, oldest first.</summary>
-    public IEnumerable<string> Tips => Log.Console.Lines.Select(l => l.Text).Where(t => t.StartsWith(TipPrefix, StringComparison.Ordinal))
-        .Select(t => t[TipPrefix.Length..]);
-
-    private const string TipPrefix = "SdkProxyModule ShowTips ";
+    /// <summary>The text of the notify tip while it shows, else null.</summary>
+    public static string? Tip => SdkNotifyTipController.Instance is { isShown: true } tip ? tip.text : null;
 
     /// <summary>Runs frames (real time passing, for the sockets) until <paramref name="done"/> holds.</summary>
     public void Until(Func<bool> done, string what)
@@ -94,8 +94,8 @@ internal sealed class AccountRig : IAsyncDisposable
         SdkSessionCipher.Reset();
         await Server.DisposeAsync();
         KeyValueStore.Close();
+        Scene.Dispose();
         Log.Dispose();
-        Run.Dispose();
         _store.Dispose();
     }
 }

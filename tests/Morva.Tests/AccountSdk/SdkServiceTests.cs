@@ -106,7 +106,7 @@ public class SdkServiceTests
         SdkService.RequestPhoneCode("13800000000", code => calls += code == 0 ? 1 : 100);
         rig.Settle();
         Assert.True(called ? 1 == calls : 0 == calls, name + " requests " + rig.Server.Requests.Count);
-        Assert.Equal(tip is null ? [] : [tip], rig.Tips);
+        Assert.Equal(tip, AccountRig.Tip);
     }
 
     public static TheoryData<string, object?, string?> LoginAnswers => new()
@@ -125,7 +125,7 @@ public class SdkServiceTests
         AccountDto? account = null;
         SdkService.RequestLogin("", "dev-id", "dev-id", AccountType.device, a => account = a);
         rig.Settle();
-        Assert.Equal(tip is null ? [] : [tip], rig.Tips);
+        Assert.Equal(tip, AccountRig.Tip);
         if (tip is not null) Assert.Null(account);
         else Assert.Equal(("s9", "7", AccountType.device, true), (account!.Sid, account.UID, account.type, account.loginSeesionDto!.accountBound));
         Assert.True(name.Length > 0);
@@ -140,7 +140,7 @@ public class SdkServiceTests
         SdkService.RequestSessionLogin("old", "uid-7", "dev", AccountType.phone, _ => Assert.Fail("no login"), invalid.Add);
         rig.Settle();
         Assert.Equal(["uid-7"], invalid);
-        Assert.Equal(["登录已过期"], rig.Tips);
+        Assert.Equal("登录已过期", AccountRig.Tip);
     }
 
     [Fact]
