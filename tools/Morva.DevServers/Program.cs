@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morva.Host.Network;
 
 namespace Morva.DevServers;
 
@@ -11,8 +12,10 @@ public static class Program
           http     [--port N] [--ipv6] [--root DIR] [--fault PATH=refuse|404|500|html|stall|trickle|chunked]...
           httpdns  [--port N] [--answer HOST=ADDR;ADDR]...
           eventlog [--port N]   (default port 10003)
-          account  [--port N] [--db FILE] [--log FILE]   (default port 10020; without --db the database is in memory)
+          account  [--port N] [--db FILE] [--log FILE]   (default: the port of accountServer; without --db the database is in memory)
           cloud    [--port N] [--fault upload|download=500|html]...   (default: the port of voiceUploadUrl)
+          sso      [--port N]   (default: the port of ssoServer in config/network.json)
+          pay      [--port N]   (default: the port of payServer in config/network.json)
         """;
 
     public static int Main(string[] args)
@@ -81,7 +84,7 @@ public static class Program
                 running = cloud;
                 break;
             case "account":
-                var account = AccountServer.Start(o.Int("port", 10020), o.One("db"));
+                var account = AccountServer.Start(o.Int("port", DeploymentPort(NetworkSettings.Current.AccountServer)), o.One("db"));
                 var logFile = o.One("log");
                 var logLock = new object();
                 account.OnLog = line =>
@@ -94,6 +97,16 @@ public static class Program
                 };
                 Console.WriteLine($"account server on {account.VoroSdkUrl} (one-time codes also at {account.BaseUrl}{AccountServer.CodesPath})");
                 running = account;
+                break;
+            case "sso":
+                var sso = SignOnServer.Start(o.Int("port", DeploymentPort(NetworkSettings.Current.SsoServer)), NetworkSettings.Current.SsoGmSegment);
+                Console.WriteLine($"sign-on server on {sso.BaseUrl}");
+                running = sso;
+                break;
+            case "pay":
+                var pay = PayServer.Start(o.Int("port", DeploymentPort(NetworkSettings.Current.PayServer)));
+                Console.WriteLine($"pay server on {pay.BaseUrl}");
+                running = pay;
                 break;
             default:
                 throw new ArgumentException("unknown server: " + server);
@@ -108,6 +121,10 @@ public static class Program
         await running.DisposeAsync();
         return 0;
     }
+
+    /// <summary>The port of a root URL of config/network.json; 0 (a free port) when it names none.</summary>
+    private static int DeploymentPort(string root) =>
+        Uri.TryCreate(root, UriKind.Absolute, out var uri) && !uri.IsDefaultPort ? uri.Port : 0;
 
     private static HttpFault ParseFault(string text) => text switch
     {

@@ -14,6 +14,8 @@ namespace Morva.Host.Core;
 /// </summary>
 public static partial class GameSetting
 {
+    static GameSetting() => RunState.Join(static () => { _gameSettingData = null; _gameName = null; PlatformHttpRoot = ResDir = DomainName = null; });
+
     public enum PlatformType { Win = 1, Android = 2, IOS = 3 }
 
     public enum PlatformTypeForVoro { Android = 1, ROOTIOS = 2, IOS = 3, Win = 4 }

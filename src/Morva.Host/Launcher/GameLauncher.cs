@@ -17,6 +17,8 @@ namespace Morva.Host.Launcher;
 /// </summary>
 public sealed partial class GameLauncher : Behaviour
 {
+    static GameLauncher() => RunState.Join(static () => andriodUpdateInfo = null);
+
     public const string andriodUpdateFileName = "andriodUpdateInfo.json";
     public const string GameRootPrefab = "UI/GameRoot.prefab";
     public const string FirstRunFile = "firstrun";

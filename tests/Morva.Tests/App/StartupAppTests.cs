@@ -6,7 +6,7 @@ using Morva.Tests.Engine;
 namespace Morva.Tests.App;
 
 /// <summary>The app started as a player would: the built demo content, a fresh data folder, the launcher to the demo's first frame.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(AppProcessCollection.Name)]
 public sealed class StartupAppTests : IDisposable
 {
     private const string FirstScreen = "demo: the first screen is up";
@@ -23,16 +23,15 @@ public sealed class StartupAppTests : IDisposable
     private string Build(string? cdnUrl)
     {
         var gameData = Path.Combine(_dir.FullName, "gamedata");
-        using (new EngineRun())
+        // The builder runs in its own process, as make content runs it: this class never touches the test process's scene.
+        string[] cdn = cdnUrl is null ? [] : ["--cdn", Path.Combine(_dir.FullName, "cdn"), "--cdn-url", cdnUrl];
+        var (code, output) = AppProcess.RunTool("Morva.ContentBuilder.dll", ["--content", ContentDir(), "--out", gameData, .. cdn]);
+        Assert.True(code == 0, output);
+        if (cdnUrl is not null)
         {
-            ContentBuild.Run(ContentDir(), gameData);
-            if (cdnUrl is not null)
-            {
-                ContentBuild.WriteCdn(ContentDir(), gameData, Path.Combine(_dir.FullName, "cdn"), cdnUrl);
-                // The packaged settings name the loopback port of make run; this run's server has its own.
-                var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
-                File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), @"http://127\.0\.0\.1:\d+", cdnUrl));
-            }
+            // The packaged settings name the loopback port of make run; this run's server has its own.
+            var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+            File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), @"http://127\.0\.0\.1:\d+", cdnUrl));
         }
         return gameData;
     }
