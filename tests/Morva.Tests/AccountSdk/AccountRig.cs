@@ -6,20 +6,18 @@ using Morva.Host.Core;
 using Morva.Host.Network;
 using Morva.Tests.Core;
 using Morva.Tests.Engine;
-using Morva.Tests.Engine.Store;
 
 namespace Morva.Tests.AccountSdk;
 
 /// <summary>
 /// One account SDK run against the in-process loopback account server: a headless engine on a manual clock,
-/// the real download service, a fresh key-value store in a temp folder, the log redirected to a recording
-/// console, and a fresh account model. Puts the settings back on dispose.
+/// the real download service, the SDK's root and a fresh key-value store (<see cref="SdkScene"/>), the log
+/// redirected to a recording console, and a fresh account model. Puts the settings back on dispose.
 /// </summary>
 internal sealed class AccountRig : IAsyncDisposable
 {
     private readonly string _savedServer = GameSetting.VOROSDK_SERVER;
     private readonly bool _savedUseNew = GameSetting.VORO_SDK_USE_NEW;
-    private readonly TempFolder _store = new();
 
     public AccountRig()
     {
@@ -28,7 +26,6 @@ internal sealed class AccountRig : IAsyncDisposable
         Server = AccountServer.Start();
         GameSetting.VOROSDK_SERVER = Server.VoroSdkUrl;
         GameSetting.VORO_SDK_USE_NEW = false;
-        KeyValueStore.Open(_store.Path);
         SdkSessionCipher.Reset();
         SdkSessionCipher.KeySource = SdkSessionCipher.FileKey;
         SdkAccountModel.ResetInstance();
@@ -45,7 +42,7 @@ internal sealed class AccountRig : IAsyncDisposable
     public EngineRun Run => Scene.Run;
     public LogCapture Log { get; }
     public AccountServer Server { get; }
-    public string StoreFolder => _store.Path;
+    public static string StoreFolder => KeyValueStore.Folder!;
 
     /// <summary>Every login the facade heard: the guest flag and the session id.</summary>
     public List<(bool Guest, string Sid)> Logins { get; } = [];
@@ -93,9 +90,7 @@ internal sealed class AccountRig : IAsyncDisposable
         SdkProxyModule.Reset();
         SdkSessionCipher.Reset();
         await Server.DisposeAsync();
-        KeyValueStore.Close();
         Scene.Dispose();
         Log.Dispose();
-        _store.Dispose();
     }
 }
