@@ -45,7 +45,7 @@ public static partial class ContentBuild
         Write(Path.Combine(outDir, "Textures", "logo"), Art.Logo());
 
         var manifest = new ResConfig { Version = record.resVersion, BuildTime = record.buildTime };
-        foreach (var (bundleName, bytes) in Bundles(contentDir, record.bundles))
+        foreach (var (bundleName, bytes) in Bundles(contentDir, record.bundles).Concat(MapBuild.Bundles(contentDir)))
         {
             var info = new ResInfo
             {
