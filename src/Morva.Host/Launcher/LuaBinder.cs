@@ -6,6 +6,7 @@ using Morva.Host.Network;
 using Morva.Host.UI;
 using Morva.Host.World;
 using Morva.Lua;
+using Morva.Scripting;
 using Morva.Widgets;
 
 namespace Morva.Host.Launcher;
@@ -19,15 +20,15 @@ public static class LuaBinder
     public static void Bind(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
-        WidgetsLua.Register(lua);
+        PlatformLua.Register(lua);
         CoreLuaBindings.Register(lua);
         PlatformLuaBindings.Register(lua);
         NetworkLua.Register(lua);
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
-        WorldLuaBindings.Register(lua);
         ChannelLuaBindings.Register(lua);
+        WorldLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
         MediaLuaBindings.Register(lua);
     }
