@@ -2,15 +2,15 @@ using Morva.Engine;
 
 namespace Morva.ContentBuilder;
 
-/// <summary><c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]</c>: builds the packaged data (and a CDN tree).</summary>
+/// <summary><c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]</c>: builds the packaged data (and a CDN tree).</summary>
 public static class Program
 {
-    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]";
+    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]";
 
     public static int Main(string[] args)
     {
         string content = "content";
-        string? output = null, cdn = null, cdnUrl = null;
+        string? output = null, cdn = null, cdnUrl = null, accountUrl = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -22,6 +22,7 @@ public static class Program
                     case "--out": output = Next(); break;
                     case "--cdn": cdn = Next(); break;
                     case "--cdn-url": cdnUrl = Next(); break;
+                    case "--account-url": accountUrl = Next(); break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
@@ -44,7 +45,7 @@ public static class Program
             Console.WriteLine($"packaged data: {output} ({manifest.Manifest.Count} bundles, resource version {manifest.Version})");
             if (cdn is not null)
             {
-                ContentBuild.WriteCdn(content, output, cdn, cdnUrl!);
+                ContentBuild.WriteCdn(content, output, cdn, cdnUrl!, accountUrl);
                 Console.WriteLine($"CDN tree: {cdn} for {cdnUrl}");
             }
             return 0;
