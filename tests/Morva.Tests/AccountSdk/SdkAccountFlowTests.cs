@@ -28,8 +28,8 @@ public sealed class SdkAccountFlowTests
         var uid2 = rig.Server.AddAccount("13800000002", Md5("pw2"));
         var sid1 = rig.Server.NewSession(uid1);
         var sid2 = rig.Server.NewSession(uid2);
+        // Read by the model on its first use of the list.
         KeyValueStore.SetString(SdkAccountModel.LOGINCACHE_KEY, $"1&{uid1}&13800000001&{sid1}&|1&{uid2}&13800000002&{sid2}&");
-        SdkAccountModel.ResetInstance();
         return (uid1, sid1, uid2);
     }
 
@@ -121,12 +121,14 @@ public sealed class SdkAccountFlowTests
         rig.Scene.Wait(0.1);
         Assert.Equal("100秒", SdkScene.Find(SdkRegisterConfirmView.NAME, "ReSendBtn/Label").GetComponent<Morva.Widgets.UILabel>()!.text);
 
+        rig.Scene.Wait(0.5);
         var code = rig.Server.LastCode(phone)!;
         SdkScene.Type(SdkRegisterConfirmView.NAME, "CodeInput", code);
         SdkScene.Type(SdkRegisterConfirmView.NAME, "PasswordInput", "新密码1");
         SdkScene.Type(SdkRegisterConfirmView.NAME, "PasswordInput2", "新密码1");
         Click(rig, SdkRegisterConfirmView.NAME, "RegisterBtn");
-        rig.Until(() => SdkScene.Stack.IsModuleOpen(SdkPlatformLoginView.NAME), "the platform login");
+        rig.Until(() => SdkScene.Stack.IsModuleOpen(SdkPlatformLoginView.NAME) || AccountRig.Tip is not null, "the platform login");
+        Assert.Null(AccountRig.Tip);
 
         var query = Assert.Single(rig.Server.RequestsTo("/sdkc/account/register.json")).Query;
         Assert.Equal($"gameId=6&name={phone}&password={Md5("新密码1")}&type=1&verifyCode={code}&deviceId={SdkLoginMessage.Instance.GetUUID()}", query);
@@ -139,11 +141,13 @@ public sealed class SdkAccountFlowTests
     public async Task A_device_login_offers_binding_and_a_phone_bound_with_its_code_closes_the_screens_with_a_tip()
     {
         await using var rig = new AccountRig();
+        PlatformAPI.Setup();
         SdkProxyModule.OpenLogin();
         Click(rig, SdkSelectLoginView.NAME, "QuickLoginEx");
         rig.Scene.Wait(0.6);
         Click(rig, SdkDeviceNotice.NAME, "LoginButton");
-        rig.Until(() => SdkScene.Stack.IsModuleOpen(SdkBindView.NAME), "the bind choice");
+        rig.Until(() => SdkScene.Stack.IsModuleOpen(SdkBindView.NAME) || AccountRig.Tip is not null, "the bind choice");
+        Assert.Null(AccountRig.Tip);
         Assert.True(SdkBaseController.Instance!.Toolbar!.isExpand);
 
         Click(rig, SdkBindView.NAME, "PhoneBtn");
