@@ -18,6 +18,7 @@ internal sealed class AccountRig : IAsyncDisposable
 {
     private readonly string _savedServer = GameSetting.VOROSDK_SERVER;
     private readonly bool _savedUseNew = GameSetting.VORO_SDK_USE_NEW;
+    private readonly Action<bool, string> _onLogin;
 
     public AccountRig()
     {
@@ -33,7 +34,8 @@ internal sealed class AccountRig : IAsyncDisposable
         ServerManager.Instance.account = ServerManager.Instance.password = "";
         HttpController.Instance.Setup();
         HttpController.Instance.httpController!.RetryDelaySeconds = 0;
-        SPSdkManager.Instance.OnLoginSuccess = (guest, sid) => Logins.Add((guest, sid));
+        _onLogin = (guest, sid) => Logins.Add((guest, sid));
+        SPSdkManager.Instance.OnLoginSuccess += _onLogin;
     }
 
     /// <summary>The engine run with the SDK's root under the game root, as the facade builds it.</summary>
@@ -83,7 +85,7 @@ internal sealed class AccountRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        SPSdkManager.Instance.OnLoginSuccess = null;
+        SPSdkManager.Instance.OnLoginSuccess -= _onLogin;
         GameSetting.VOROSDK_SERVER = _savedServer;
         GameSetting.VORO_SDK_USE_NEW = _savedUseNew;
         SdkAccountModel.ResetInstance();
