@@ -4,8 +4,8 @@ using Morva.Render;
 namespace Morva.ContentBuilder;
 
 /// <summary>
-/// <c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]</c>: builds the packaged
-/// data (and a CDN tree), the maps included. <c>Morva.ContentBuilder map [--content DIR] --out DIR</c>: builds the maps alone,
+/// <c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]</c>: builds the packaged data (and a
+/// CDN tree), the maps included. <c>Morva.ContentBuilder map [--content DIR] --out DIR</c>: builds the maps alone,
 /// as files under their asset paths.
 /// </summary>
 public static class Program

@@ -18,7 +18,6 @@ internal sealed class AccountRig : IAsyncDisposable
 {
     private readonly string _savedServer = GameSetting.VOROSDK_SERVER;
     private readonly bool _savedUseNew = GameSetting.VORO_SDK_USE_NEW;
-    private readonly Action<bool, string> _onLogin;
 
     public AccountRig()
     {
@@ -34,8 +33,7 @@ internal sealed class AccountRig : IAsyncDisposable
         ServerManager.Instance.account = ServerManager.Instance.password = "";
         HttpController.Instance.Setup();
         HttpController.Instance.httpController!.RetryDelaySeconds = 0;
-        _onLogin = (guest, sid) => Logins.Add((guest, sid));
-        SPSdkManager.Instance.OnLoginSuccess += _onLogin;
+        SPSdkManager.Instance.OnLoginSuccess += OnLogin;
     }
 
     /// <summary>The engine run with the SDK's root under the game root, as the facade builds it.</summary>
@@ -50,6 +48,8 @@ internal sealed class AccountRig : IAsyncDisposable
     public List<(bool Guest, string Sid)> Logins { get; } = [];
 
     public SdkAccountModel Model => SdkAccountModel.Instance;
+
+    private void OnLogin(bool guest, string sid) => Logins.Add((guest, sid));
 
     /// <summary>The text of the notify tip while it shows, else null.</summary>
     public static string? Tip => SdkNotifyTipController.Instance is { isShown: true } tip ? tip.text : null;
@@ -85,7 +85,7 @@ internal sealed class AccountRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        SPSdkManager.Instance.OnLoginSuccess -= _onLogin;
+        SPSdkManager.Instance.OnLoginSuccess -= OnLogin;
         GameSetting.VOROSDK_SERVER = _savedServer;
         GameSetting.VORO_SDK_USE_NEW = _savedUseNew;
         SdkAccountModel.ResetInstance();
