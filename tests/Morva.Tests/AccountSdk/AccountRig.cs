@@ -26,10 +26,8 @@ internal sealed class AccountRig : IAsyncDisposable
         Server = AccountServer.Start();
         GameSetting.VOROSDK_SERVER = Server.VoroSdkUrl;
         GameSetting.VORO_SDK_USE_NEW = false;
-        SdkSessionCipher.Reset();
         SdkSessionCipher.KeySource = SdkSessionCipher.FileKey;
-        SdkAccountModel.ResetInstance();
-        SdkProxyModule.Reset();
+        AndroidAPI.Setup();
         ServerManager.Instance.account = ServerManager.Instance.password = "";
         HttpController.Instance.Setup();
         HttpController.Instance.httpController!.RetryDelaySeconds = 0;
