@@ -28,6 +28,8 @@ internal sealed class AccountRig : IAsyncDisposable
         GameSetting.VORO_SDK_USE_NEW = false;
         SdkSessionCipher.KeySource = SdkSessionCipher.FileKey;
         AndroidAPI.Setup();
+        // The scene made a fresh model before the SDK root subscribed to it; its lists load from this store on first use.
+        SdkProxyModule.Reset();
         ServerManager.Instance.account = ServerManager.Instance.password = "";
         HttpController.Instance.Setup();
         HttpController.Instance.httpController!.RetryDelaySeconds = 0;
