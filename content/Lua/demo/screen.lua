@@ -1,4 +1,6 @@
 -- The demo's first screen, built from the template "UI/DemoMain.prefab" under the UI root.
+local Media = require "demo/media"
+
 local Screen = {}
 Screen.__index = Screen
 
@@ -51,6 +53,10 @@ function Screen.open()
   end)
   onClick(go, "DialogBtn", function() self:openDialog() end)
   onClick(go, "QuitBtn", function() Utils.ExitGame() end)
+  local font = fontOfLauncher()
+  self.media = Media.open(go.transform.parent.gameObject, function(panel) giveFont(panel, font) end)
+  self.media.onShow = function(visible) go:SetActive(not visible) end
+  onClick(go, "MediaBtn", function() self.media:show(true) end)
   return self
 end
 
@@ -78,6 +84,7 @@ function Screen:onWidgetEvent(kind, go)
 end
 
 function Screen:update(dt, frames)
+  if self.media then self.media:update(dt) end
   if self.frameLabel then self.frameLabel.text = "Frame " .. frames end
   if self.toastLeft > 0 then
     self.toastLeft = self.toastLeft - dt
