@@ -45,7 +45,7 @@ public static partial class ContentBuild
         Write(Path.Combine(outDir, "Textures", "logo"), Art.Logo());
 
         var manifest = new ResConfig { Version = record.resVersion, BuildTime = record.buildTime };
-        foreach (var (bundleName, bytes) in Bundles(contentDir, record.bundles))
+        foreach (var (bundleName, bytes) in Bundles(contentDir, record.bundles).Concat(MapBuild.Bundles(contentDir)))
         {
             var info = new ResInfo
             {
@@ -128,6 +128,7 @@ public static partial class ContentBuild
     {
         "DemoMain" => DemoTemplates.DemoMain(),
         "DemoNews" => DemoTemplates.DemoNews(),
+        "DemoDialog" => DemoTemplates.DemoDialog(),
         "DemoMedia" => DemoTemplates.DemoMedia(),
         _ => throw new InvalidDataException("no screen is built under the name " + name),
     };

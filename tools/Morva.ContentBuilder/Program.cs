@@ -2,16 +2,21 @@ using Morva.Engine;
 
 namespace Morva.ContentBuilder;
 
-/// <summary><c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]</c>: builds the packaged data (and a CDN tree).</summary>
+/// <summary>
+/// <c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]</c>: builds the packaged data (and a
+/// CDN tree), the maps included. <c>Morva.ContentBuilder map [--content DIR] --out DIR</c>: builds the maps alone,
+/// as files under their asset paths.
+/// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]";
+    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]\n       Morva.ContentBuilder map [--content DIR] --out DIR";
 
     public static int Main(string[] args)
     {
         string content = "content";
         string? output = null, cdn = null, cdnUrl = null;
-        for (int i = 0; i < args.Length; i++)
+        bool maps = args.Length > 0 && args[0] == "map";
+        for (int i = maps ? 1 : 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
             try
@@ -31,7 +36,7 @@ public static class Program
                 return 2;
             }
         }
-        if (output is null || (cdn is null) != (cdnUrl is null))
+        if (output is null || (cdn is null) != (cdnUrl is null) || (maps && cdn is not null))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -40,6 +45,13 @@ public static class Program
         FrameLoop.Start(window);
         try
         {
+            if (maps)
+            {
+                var assets = MapBuild.BuildAll(content);
+                MapBuild.WriteFiles(assets, output);
+                Console.WriteLine($"maps: {output} ({assets.Count} files)");
+                return 0;
+            }
             var manifest = ContentBuild.Run(content, output);
             Console.WriteLine($"packaged data: {output} ({manifest.Manifest.Count} bundles, resource version {manifest.Version})");
             var devices = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, DemoDevices.FolderName);

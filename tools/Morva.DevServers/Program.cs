@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morva.Host.Network;
 
 namespace Morva.DevServers;
 
@@ -12,6 +13,8 @@ public static class Program
           httpdns  [--port N] [--answer HOST=ADDR;ADDR]...
           eventlog [--port N]   (default port 10003)
           cloud    [--port N] [--fault upload|download=500|html]...   (default: the port of voiceUploadUrl)
+          sso      [--port N]   (default: the port of ssoServer in config/network.json)
+          pay      [--port N]   (default: the port of payServer in config/network.json)
         """;
 
     public static int Main(string[] args)
@@ -79,6 +82,16 @@ public static class Program
                 Console.WriteLine($"cloud storage on {cloud.BaseUrl}");
                 running = cloud;
                 break;
+            case "sso":
+                var sso = SignOnServer.Start(o.Int("port", DeploymentPort(NetworkSettings.Current.SsoServer)), NetworkSettings.Current.SsoGmSegment);
+                Console.WriteLine($"sign-on server on {sso.BaseUrl}");
+                running = sso;
+                break;
+            case "pay":
+                var pay = PayServer.Start(o.Int("port", DeploymentPort(NetworkSettings.Current.PayServer)));
+                Console.WriteLine($"pay server on {pay.BaseUrl}");
+                running = pay;
+                break;
             default:
                 throw new ArgumentException("unknown server: " + server);
         }
@@ -92,6 +105,10 @@ public static class Program
         await running.DisposeAsync();
         return 0;
     }
+
+    /// <summary>The port of a root URL of config/network.json; 0 (a free port) when it names none.</summary>
+    private static int DeploymentPort(string root) =>
+        Uri.TryCreate(root, UriKind.Absolute, out var uri) && !uri.IsDefaultPort ? uri.Port : 0;
 
     private static HttpFault ParseFault(string text) => text switch
     {

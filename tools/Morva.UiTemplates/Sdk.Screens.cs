@@ -81,7 +81,7 @@ internal static partial class Sdk
         // The drop-down list overlays the buttons below it, so it has a panel of its own above the screen's.
         var list = B.Node(root, "AccountGrid", 0, 60);
         list.AddComponent<UIPanel>().depth = ScreenDepth + 2;
-        Grid(list, UIGrid.Arrangement.Vertical, 420, 60).pivot = UIWidget.Pivot.Top;
+        Grid(list, UIGrid.Arrangement.Vertical, 420, 58).pivot = UIWidget.Pivot.Top;
         list.SetActive(false);
         return root;
     }
@@ -90,7 +90,7 @@ internal static partial class Sdk
     public static GameObject LastAccountItem()
     {
         var root = new GameObject("SdkLastAccountItem") { layer = B.UILayer };
-        B.Tex(root, "inner", 420, 58, 1, null, 8);
+        B.Tex(root, "field", 420, 58, 1, null, 6);
         root.AddComponent<UIButton>();
         UITools.AddWidgetCollider(root);
         Sprite(root, "LastIcon", "device-icon", -175, 0, 44, 44, 3);
@@ -103,7 +103,7 @@ internal static partial class Sdk
     public static GameObject LastEnterAccountItem()
     {
         var root = new GameObject("SdkLastEnterAccountItem") { layer = B.UILayer };
-        B.Tex(root, "inner", 420, 54, 1, null, 8);
+        B.Tex(root, "field", 420, 54, 1, null, 6);
         root.AddComponent<UIButton>();
         UITools.AddWidgetCollider(root);
         B.Label(root, "LastLabel", "", -190, 0, 320, 40, 3, 22, B.Text, UIWidget.Pivot.Left);
@@ -128,7 +128,7 @@ internal static partial class Sdk
         var group = B.Node(root, "LastAccountGroup", 0, 85);
         var list = B.Node(group, "AccountGrid");
         list.AddComponent<UIPanel>().depth = ScreenDepth + 2;
-        Grid(list, UIGrid.Arrangement.Vertical, 420, 56).pivot = UIWidget.Pivot.Top;
+        Grid(list, UIGrid.Arrangement.Vertical, 420, 54).pivot = UIWidget.Pivot.Top;
         group.SetActive(false);
         return root;
     }

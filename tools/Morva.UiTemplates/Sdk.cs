@@ -104,7 +104,7 @@ internal static partial class Sdk
     {
         var root = new GameObject("SdkToolbar") { layer = B.UILayer };
         var bar = B.Node(root, "Bar");
-        var bg = Sprite(bar, "BarBg", "bar-bg", -92, 0, 190, 70, 20);
+        var bg = Sprite(bar, "BarBg", "bar-bg", -88, 0, 180, 70, 20);
         bg.pivot = UIWidget.Pivot.Center;
         RoundButton(bar, "AccountBtn", "账号", -150, 21);
         RoundButton(bar, "BackBtn", "返回", -78, 21);

@@ -93,7 +93,8 @@ internal static class SdkArt
         {
             var c = Disc(x, y, n, new Color32(150, 60, 36, 255), new Color32(250, 214, 120, 255));
             // An "M" of three strokes.
-            double fx = x - 39.5, fy = y - 39.5;
+            // Rows run bottom-up: flip so the letter stands upright.
+            double fx = x - 39.5, fy = 39.5 - y;
             bool inBox = Math.Abs(fx) < 18 && Math.Abs(fy) < 16;
             bool legs = inBox && (Math.Abs(fx + 15) < 3.2 || Math.Abs(fx - 15) < 3.2);
             bool vee = inBox && fy > -8 && (Math.Abs(fy - (16 - Math.Abs(fx) * 1.4)) < 3.6) && Math.Abs(fx) < 15;

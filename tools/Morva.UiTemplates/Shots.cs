@@ -1,4 +1,8 @@
 using Morva.Engine;
+using Morva.Render;
+using Morva.Host.AccountSdk;
+using Morva.Host.AccountSdk.SdkAccountDto;
+using Morva.Host.Core;
 using Morva.Host.UI;
 using Morva.Widgets;
 
@@ -30,7 +34,62 @@ internal static class Shots
             RequestLoadingTip.Setup();
             RequestLoadingTip.Show("login", true, true);
         },
+        ["sdk-select"] = () => Sdk(() => SdkProxyModule.OpenLogin()),
+        ["sdk-select-qr"] = () => Sdk(() =>
+        {
+            GameSetting.QRcodeLogin = true;
+            SdkProxyModule.OpenLogin();
+        }),
+        ["sdk-device"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkDeviceNoticeController>(SdkDeviceNotice.NAME)),
+        ["sdk-auto"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkAutoLoginController>(SdkAutoLoginView.NAME), remember: true),
+        ["sdk-quick"] = () => Sdk(() =>
+        {
+            var quick = SdkProxyModule.OpenModule<SdkQuickLoginController>(SdkQuickLoginView.NAME);
+            quick?.transform.Find("AccountGrid")?.gameObject.SetActive(true);
+            quick?.GetComponentInChildren<UIGrid>(true)?.Reposition();
+        }, remember: true),
+        ["sdk-platform"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkPlatformLoginController>(SdkPlatformLoginView.NAME)),
+        ["sdk-register"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkPlatformRegisterController>(SdkPlatformRegisterView.NAME)),
+        ["sdk-register-confirm"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkRegisterConfirmController>(SdkRegisterConfirmView.NAME)?.InitData("13800000000")),
+        ["sdk-bind"] = () => Sdk(() => SdkProxyModule.OpenBind(), login: true),
+        ["sdk-bind-code"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkBindCodeController>(SdkBindCodeView.NAME)?.InitData("账号绑定", AccountDto.AccountType.phone)),
+        ["sdk-bind-confirm"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkBindConfirmController>(SdkBindConfirmView.NAME)?.InitData("账号绑定", "13800000000", AccountDto.AccountType.phone)),
+        ["sdk-find"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkFindPasswordController>(SdkFindPasswordView.NAME)),
+        ["sdk-find-confirm"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkFindPasswordConfirmController>(SdkFindPasswordConfirmView.NAME)?.InitData("13800000000")),
+        ["sdk-modify"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkModifyPasswordController>(SdkModifyPasswordView.NAME), login: true),
+        ["sdk-modify-confirm"] = () => Sdk(() => SdkProxyModule.OpenModule<SdkModifyPasswordConfirmController>(SdkModifyPasswordConfirmView.NAME)?.InitData("13812345678"), login: true),
+        ["sdk-center"] = () => Sdk(() => SdkProxyModule.OpenGameCenter(), login: true),
+        ["sdk-official"] = () => Sdk(() => SdkProxyModule.OpenOfficialCardView(null), login: true),
+        ["sdk-pay"] = () => Sdk(() => SdkProxyModule.OpnePaySelectView(null), login: true),
+        ["sdk-tips"] = () => Sdk(() =>
+        {
+            SdkProxyModule.OpenLogin();
+            SdkProxyModule.ShowTips("请输入正确的手机号");
+            SdkLoadingTipController.Show("登录中", true, true, 0);
+        }),
     };
+
+    // The SDK root as the channel facade builds it, with a remembered account or a logged-in device account when asked.
+    private static void Sdk(Action open, bool remember = false, bool login = false)
+    {
+        // The UI camera only clears depth; something must clear the picture under a moving toolbar.
+        var backdrop = GameObject.CreatePersistent<Camera>("ShotBackdrop");
+        backdrop.clearFlags = CameraClearFlags.SolidColor;
+        backdrop.backgroundColor = new Color(0.16f, 0.2f, 0.26f, 1f);
+        backdrop.cullingMask = 0;
+        backdrop.depth = -10;
+        if (remember) KeyValueStore.SetString(SdkAccountModel.LOGINCACHE_KEY, "3&100234&游客100234&demo-sid&|1&100235&13812345678&demo-sid2&");
+        SdkAccountModel.ResetInstance();
+        SdkLoginMessage.Instance.C2SdkInitRoot(LayerManager.Root!.UIModuleRoot!.transform);
+        if (login)
+        {
+            SdkAccountModel.Instance.loginAccount = new AccountDto(new LoginResponseDto
+            {
+                item = new LoginSessionDto { nickname = "游客100234", uid = "100234", sid = "demo", accountName = "13812345678", accountBound = false },
+            }) { type = login ? AccountDto.AccountType.device : AccountDto.AccountType.phone };
+        }
+        open();
+    }
 
     public static int Take(string scene, string file)
     {
@@ -39,6 +98,10 @@ internal static class Shots
             Console.Error.WriteLine("unknown scene " + scene + "; known: " + string.Join(", ", Scenes.Keys));
             return 2;
         }
+        // The account scenes remember accounts in the key-value store: keep it out of the user's data folder.
+        var data = Directory.CreateTempSubdirectory("morva-shot-").FullName;
+        Application.Configure(EngineOptions.Parse(new[] { "--data-dir", data }));
+        KeyValueStore.Open(data);
         using var window = new RaylibWindowBackend(960, 600, "dialogs", 30);
         var loop = FrameLoop.Start(window);
         var template = Morva.Engine.Resources.Load<GameObject>("UI/GameRoot");
@@ -52,7 +115,8 @@ internal static class Shots
         root.AddComponent<LayerManager>();
         var opener = GameObject.CreatePersistent<Opener>("ShotOpener");
         opener.open = open;
-        return loop.Run(45, file) ? 0 : 1;
+        // The account scenes wait for the toolbar's one-second unfolding.
+        return loop.Run(scene.StartsWith("sdk-", StringComparison.Ordinal) ? 90 : 45, file) ? 0 : 1;
     }
 
     private sealed class Opener : Behaviour

@@ -19,6 +19,8 @@ public enum PoolType
 /// </summary>
 public sealed partial class ResourcePoolManager : Behaviour
 {
+    static ResourcePoolManager() => RunState.Join(static () => _isQuit = false);
+
     public const int WARNING_MEMORY = 70;
     public const float ForceUnloadInterval = 300f;
     public const string ClearDestroyPoolItemTimer = "ClearDestroyPoolItemTimer";
@@ -90,5 +92,4 @@ public sealed partial class ResourcePoolManager : Behaviour
         JSTimer.Instance.CancelTimer(ClearDestroyPoolItemTimer);
     }
 
-    internal static void ResetForTests() => _isQuit = false;
 }

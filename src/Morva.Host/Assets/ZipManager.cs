@@ -10,6 +10,8 @@ namespace Morva.Host.Assets;
 /// </summary>
 public sealed class ZipManager : Behaviour
 {
+    static ZipManager() => RunState.Join(static () => _isQuit = false);
+
     private static ZipManager? _instance;
     private static bool _isQuit;
 
@@ -70,7 +72,6 @@ public sealed class ZipManager : Behaviour
     /// <summary>From the application-quit fan-out: no manager is made afterwards.</summary>
     public static void DoApplicationQuit() => _isQuit = true;
 
-    internal static void ResetForTests() => _isQuit = false;
 
     private IEnumerator Check()
     {

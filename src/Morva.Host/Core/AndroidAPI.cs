@@ -11,6 +11,8 @@ namespace Morva.Host.Core;
 /// </summary>
 public static class AndroidAPI
 {
+    static AndroidAPI() => RunState.Join(static () => SDK_DeviceUtils = SDK_AssetsUtils = null);
+
     public const string SDK_JAVA_DeviceUtils = AndroidSide.DeviceUtilsClass;
     public const string SDK_JAVA_AssetsUtils = AndroidSide.AssetsUtilsClass;
 

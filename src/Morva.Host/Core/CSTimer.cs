@@ -8,6 +8,8 @@ namespace Morva.Host.Core;
 /// </summary>
 public sealed class CSTimer : TimerService<CSTimer>
 {
+    static CSTimer() => RunState.Join(static () => _isQuit = false);
+
     private static CSTimer? _instance;
     private static bool _isQuit;
 
@@ -43,5 +45,4 @@ public sealed class CSTimer : TimerService<CSTimer>
     /// <summary>First step of the application-quit fan-out; never undone.</summary>
     public static void DoApplicationQuit() => _isQuit = true;
 
-    internal static void ResetForTests() => _isQuit = false;
 }

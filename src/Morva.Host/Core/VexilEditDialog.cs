@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morva.Engine;
 
 namespace Morva.Host.Core;
 
@@ -9,6 +10,8 @@ namespace Morva.Host.Core;
 /// </summary>
 public static partial class VexilEditDialog
 {
+    static VexilEditDialog() => RunState.Join(static () => onInputValidate = null);
+
     public enum State
     {
         WaitShow = 0,

@@ -17,6 +17,8 @@ namespace Morva.Host.Launcher;
 /// </summary>
 public sealed partial class GameLauncher : Behaviour
 {
+    static GameLauncher() => RunState.Join(static () => andriodUpdateInfo = null);
+
     public const string andriodUpdateFileName = "andriodUpdateInfo.json";
     public const string GameRootPrefab = "UI/GameRoot.prefab";
     public const string FirstRunFile = "firstrun";
@@ -69,6 +71,8 @@ public sealed partial class GameLauncher : Behaviour
             GameDebug.Init(GameSetting.ShowUpdateLog);
             PlatformAPI.Setup();
             HttpController.Instance.Setup();
+            // Before the update chain's first request, so its own failed CDN nodes are reported; empty keeps reports in the log.
+            CdnReportHelper.Setup(NetworkSettings.Current.CdnReportUrl);
             UploadDataManager.CreateInstance();
             AssetManager.CreateInstance();
             AssetUpdate.CreateInstance().SetLogHanlder(ShowTips, ShowError);

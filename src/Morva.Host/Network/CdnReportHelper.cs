@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Morva.Engine;
 using Morva.Host.Core;
 
 namespace Morva.Host.Network;
@@ -10,6 +11,8 @@ namespace Morva.Host.Network;
 /// </summary>
 public static class CdnReportHelper
 {
+    static CdnReportHelper() => RunState.Join(static () => Service = null);
+
     private static string? reportUrl;
 
     /// <summary>The report endpoint; unset by default, so reports are only logged.</summary>

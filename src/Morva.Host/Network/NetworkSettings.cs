@@ -42,6 +42,12 @@ public sealed record NetworkSettings
     public string AccountServerRelease { get; init; } = "";
     public string SsoServer { get; init; } = "";
     public string PayServer { get; init; } = "";
+    /// <summary>The six-digit app key of the own channel's order requests.</summary>
+    public string OrderAppKey { get; init; } = "";
+    /// <summary>The fifteen-character path segment that acts as the access code of the sign-on server's GM endpoint.</summary>
+    public string SsoGmSegment { get; init; } = "";
+    /// <summary>Root of the receipt host that takes App Store receipts on channels other than the own one.</summary>
+    public string ReceiptServer { get; init; } = "";
     /// <summary>Download host (with an optional port) of the voice files in the cloud storage.</summary>
     public string VoiceStorageDomain { get; init; } = "";
     /// <summary>Upload endpoint of the voice cloud storage; https, or http to this machine.</summary>

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Morva.Engine;
 using Morva.Widgets;
 
 namespace Morva.Host.UI;
@@ -10,6 +11,8 @@ namespace Morva.Host.UI;
 /// </summary>
 public static partial class EmojiDataModel
 {
+    static EmojiDataModel() => RunState.Join(Reset);
+
     public const int MAX_EMOJICOUNT = 10;
     public const string EMOTION_PREFIX = "#";
 

@@ -1,3 +1,5 @@
+using Morva.Engine;
+
 namespace Morva.Android;
 
 /// <summary>
@@ -17,7 +19,11 @@ public static class AndroidSide
 
     private static readonly Dictionary<string, JavaClass> Classes = new(StringComparer.Ordinal);
 
-    static AndroidSide() => Reset();
+    static AndroidSide()
+    {
+        Reset();
+        RunState.Join(Reset);
+    }
 
     /// <summary>The class of that name; raises as the real bridge does when there is none.</summary>
     public static JavaClass Open(string className)

@@ -12,7 +12,7 @@ namespace Morva.Devices;
 ///                   "countryCode": "CN", "outcome": "purchased" } ] }
 /// </code>
 /// <c>outcome</c> decides every purchase of the product: "purchased" (the default), "failed",
-/// "cancelled" or "deferred".
+/// "cancelled" or "deferred". An optional <c>receipt</c> fixes the receipt text its purchases carry.
 /// </summary>
 internal sealed class StoreCatalog
 {
@@ -28,6 +28,8 @@ internal sealed class StoreCatalog
         public string currencyCode { get; set; } = "USD";
         public string countryCode { get; set; } = "US";
         public string outcome { get; set; } = "purchased";
+        /// <summary>The receipt of every purchase of the product; empty gives a receipt of the store's own.</summary>
+        public string receipt { get; set; } = "";
     }
 
     private static readonly JsonSerializerOptions Options = new()

@@ -18,6 +18,7 @@ public sealed class StorePurchaseManager
 
     private readonly List<string> _identifiers = new();
     private readonly Queue<Action> _answers = new();
+    private readonly List<string> _finished = new();
     private StoreCatalog? _catalog;
     private bool _ticking;
 
@@ -49,6 +50,9 @@ public sealed class StorePurchaseManager
     /// <summary>The products found by the last load among the identifiers added; null before a load.</summary>
     public List<StoreProduct>? productList { get; private set; }
 
+    /// <summary>The product ids added so far, in the order they came.</summary>
+    public IReadOnlyList<string> productIdentifiers => _identifiers;
+
     /// <summary>Asks the next load for this product.</summary>
     public void AddProductIdentifier(string productIdentifier)
     {
@@ -74,22 +78,25 @@ public sealed class StorePurchaseManager
         Redeliver(StoreTransactionState.Purchased);
     }
 
-    /// <summary>Buys one of <paramref name="productIdentifier"/>; the outcome comes through <see cref="TransactionCompleted"/>.</summary>
-    public void BuyProduct(string productIdentifier)
+    /// <summary>
+    /// Buys one of <paramref name="productIdentifier"/>; the outcome comes through <see cref="TransactionCompleted"/>.
+    /// Returns the identifier of the transaction that outcome will carry, so the game can tell its purchases apart.
+    /// </summary>
+    public string BuyProduct(string productIdentifier)
     {
         string id = productIdentifier ?? "";
         var entry = _catalog?.products.FirstOrDefault(p => p.id == id);
+        string transaction = Guid.NewGuid().ToString("N");
         if (_catalog is null || !_catalog.inAppPurchaseEnabled)
         {
-            Fail(id, StoreError.PaymentNotAllowed, _catalog is null ? "the store is not loaded" : "in-app purchases are off");
-            return;
+            Fail(id, StoreError.PaymentNotAllowed, _catalog is null ? "the store is not loaded" : "in-app purchases are off", transaction);
+            return transaction;
         }
         if (entry is null || !_identifiers.Contains(id))
         {
-            Fail(id, StoreError.StoreProductNotAvailable, "the product is not available");
-            return;
+            Fail(id, StoreError.StoreProductNotAvailable, "the product is not available", transaction);
+            return transaction;
         }
-        string transaction = Guid.NewGuid().ToString("N");
         switch (entry.outcome.ToLowerInvariant())
         {
             case "failed":
@@ -102,21 +109,29 @@ public sealed class StorePurchaseManager
                 Answer(() => TransactionCompleted?.Invoke(new StoreTransactionResult(id, StoreTransactionState.Deferred, transaction, "", null)));
                 break;
             default:
-                var receipt = Receipt(id, transaction);
+                var receipt = string.IsNullOrEmpty(entry.receipt) ? Receipt(id, transaction) : entry.receipt;
                 var pending = StoreLedger.Load();
                 pending.Add(new StoreLedger.Pending(id, transaction, receipt));
                 StoreLedger.Save(pending);
                 Answer(() => TransactionCompleted?.Invoke(new StoreTransactionResult(id, StoreTransactionState.Purchased, transaction, receipt, null)));
                 break;
         }
+        return transaction;
     }
 
     /// <summary>Tells the store the game has taken the purchase; it is not delivered again.</summary>
     public void FinishTransaction(string transactionIdentifier)
     {
+        _finished.Add(transactionIdentifier);
         var pending = StoreLedger.Load();
         if (pending.RemoveAll(p => p.transactionIdentifier == transactionIdentifier) > 0) StoreLedger.Save(pending);
     }
+
+    /// <summary>The transactions the game finished in this engine run, in call order (for tests and the developer).</summary>
+    public IReadOnlyList<string> finishedTransactions => _finished;
+
+    /// <summary>The transactions bought and not finished yet, as the data folder keeps them.</summary>
+    public IReadOnlyList<string> unfinishedTransactions => StoreLedger.Load().Select(p => p.transactionIdentifier).ToList();
 
     /// <summary>Delivers every unfinished purchase again, as restored.</summary>
     public void RestorePurchases() => Redeliver(StoreTransactionState.Restored);
@@ -130,9 +145,9 @@ public sealed class StorePurchaseManager
             Answer(() => TransactionCompleted?.Invoke(new StoreTransactionResult(p.productIdentifier, state, p.transactionIdentifier, p.receipt, null)));
     }
 
-    private void Fail(string id, int code, string description, string? transaction = null)
+    private void Fail(string id, int code, string description, string transaction)
     {
-        var result = new StoreTransactionResult(id, StoreTransactionState.Failed, transaction ?? Guid.NewGuid().ToString("N"), "", new StoreError(code, description));
+        var result = new StoreTransactionResult(id, StoreTransactionState.Failed, transaction, "", new StoreError(code, description));
         Answer(() => TransactionCompleted?.Invoke(result));
     }
 

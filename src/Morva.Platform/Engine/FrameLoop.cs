@@ -41,16 +41,17 @@ public sealed class FrameLoop
 
     /// <summary>
     /// Starts a fresh engine run on this thread: the scene, routines, messages, input, time and
-    /// scenes of any earlier run are forgotten (without callbacks).
+    /// scenes of any earlier run are forgotten (without callbacks), then every static owner's run state
+    /// (<see cref="RunState"/>).
     /// </summary>
     public static FrameLoop Start(IWindowBackend window, IFrameClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(window);
         World.Reset();
-        Morva.Render.RenderSettings.Reset();
         NamedMessages.Clear();
         Input.Reset();
         SceneManager.Reset();
+        RunState.ResetAll();
         // A quit asked for before the first loop (a signal during start-up) still counts.
         if (Current is not null) Application.ResetRun();
         var loop = new FrameLoop(window, clock ?? new SystemClock());

@@ -50,7 +50,12 @@ internal sealed unsafe class FreeTypeFace : IDisposable
         var library = Library;
         var copy = (byte*)NativeMemory.Alloc((nuint)file.Length);
         file.CopyTo(new Span<byte>(copy, file.Length));
-        if (FT_New_Memory_Face(library, copy, file.Length, 0, out var face) != FT_Error.Ok || face is null)
+        FT_Error opened;
+        FT_FaceRec* face;
+        // FreeType lets one library open and close faces from one thread at a time; a dropped font is
+        // closed on the finalizer thread.
+        lock (LibraryLock) opened = FT_New_Memory_Face(library, copy, file.Length, 0, out face);
+        if (opened != FT_Error.Ok || face is null)
         {
             NativeMemory.Free(copy);
             return null;
@@ -146,7 +151,7 @@ internal sealed unsafe class FreeTypeFace : IDisposable
         protected override bool ReleaseHandle()
         {
             // The file's bytes must outlive the face that reads them.
-            FT_Done_Face((FT_FaceRec*)handle);
+            lock (LibraryLock) FT_Done_Face((FT_FaceRec*)handle);
             NativeMemory.Free(_file);
             return true;
         }

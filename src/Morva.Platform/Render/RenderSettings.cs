@@ -27,7 +27,11 @@ public static class RenderSettings
     public static FogMode fogMode { get; set; }
     public static float haloStrength { get; set; }
 
-    static RenderSettings() => Reset();
+    static RenderSettings()
+    {
+        Reset();
+        RunState.Join(Reset);
+    }
 
     /// <summary>The ambient colour a surface without a lightmap receives, intensity applied.</summary>
     public static Color ambientColor

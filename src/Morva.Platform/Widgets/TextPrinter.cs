@@ -16,6 +16,8 @@ namespace Morva.Widgets;
 /// </summary>
 public static partial class TextPrinter
 {
+    static TextPrinter() => RunState.Join(static () => { bitmapFont = null; dynamicFont = null; emojiFont = null; });
+
     public enum Alignment { Automatic, Left, Center, Right, Justified }
 
     public enum SymbolStyle { None, Normal, Colored }

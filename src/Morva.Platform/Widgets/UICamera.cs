@@ -114,11 +114,10 @@ public sealed partial class UICamera : Behaviour
         return best;
     }
 
-    static UICamera() => UIRun.Reset += () => { Cameras.Clear(); ResetState(); };
+    static UICamera() => RunState.Join(static () => { Cameras.Clear(); ResetState(); });
 
     protected override void OnEnable()
     {
-        UIRun.Check();
         Cameras.Add(this);
         SortCameras();
         GetComponentInParent<UIRoot>(true)?.UpdateScale();

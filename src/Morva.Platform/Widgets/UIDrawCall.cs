@@ -39,7 +39,7 @@ public sealed class UIDrawCall : Behaviour
     /// <summary>The name of the main texture last assigned (kept when a null texture is assigned).</summary>
     public string textureName = "";
 
-    static UIDrawCall() => UIRun.Reset += Active.Clear;
+    static UIDrawCall() => RunState.Join(Active.Clear);
 
     /// <summary>The draw calls that exist, in creation order.</summary>
     public static IReadOnlyList<UIDrawCall> activeList

@@ -81,7 +81,7 @@ public partial class UIInput : Behaviour, IOnSelect
     [NonSerialized] private int _selectionEnd;
     [NonSerialized] private int _selectedFrame = -1;
 
-    static UIInput() => UIRun.Reset += () => { selection = null; current = null; };
+    static UIInput() => RunState.Join(static () => { selection = null; current = null; textEntry = null; });
 
     /// <summary>
     /// The placeholder: the label's text when the field first saw it, or what was later written on the label

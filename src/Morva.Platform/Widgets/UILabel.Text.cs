@@ -16,7 +16,7 @@ public sealed partial class UILabel
 
     static UILabel()
     {
-        UIRun.Reset += Labels.Clear;
+        RunState.Join(Labels.Clear);
         Font.textureRebuilt += OnFontTextureRebuilt;
     }
 

@@ -16,13 +16,13 @@ public sealed partial class UIPanel
     [NonSerialized] private long _panelSerial;
     [NonSerialized] private bool _sortWidgets;
 
-    static UIPanel() => UIRun.Reset += () =>
+    static UIPanel() => RunState.Join(static () =>
     {
         Panels.Clear();
         Orphans.Clear();
         Touched.Clear();
         _passFrame = -1;
-    };
+    });
 
     /// <summary>The enabled panels, in drawing order (ascending depth, then the order they were enabled in).</summary>
     public static IReadOnlyList<UIPanel> list
@@ -99,7 +99,6 @@ public sealed partial class UIPanel
     /// <summary>Hands an enabled widget to the nearest panel (or parks it until a panel appears).</summary>
     internal static void Register(UIWidget w)
     {
-        UIRun.Check();
         var p = Find(w.transform);
         if (p is null)
         {
@@ -172,7 +171,6 @@ public sealed partial class UIPanel
     /// </summary>
     private static void RunPass()
     {
-        UIRun.Check();
         _passFrame = Time.frameCount;
         UIRoot.UpdateAllScales();
         SortPanels();

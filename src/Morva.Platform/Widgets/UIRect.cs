@@ -206,7 +206,6 @@ public abstract partial class UIRect : Behaviour
 
     protected override void OnEnable()
     {
-        UIRun.Check();
         _anchorsPending = updateAnchors != AnchorUpdate.OnStart;
         OnRectEnable();
     }

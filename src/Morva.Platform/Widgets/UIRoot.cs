@@ -80,11 +80,10 @@ public sealed class UIRoot : Behaviour
         }
     }
 
-    static UIRoot() => UIRun.Reset += Roots.Clear;
+    static UIRoot() => RunState.Join(Roots.Clear);
 
     protected override void OnEnable()
     {
-        UIRun.Check();
         Roots.Add(this);
         UpdateScale();
     }

@@ -12,7 +12,7 @@ public class UIToggle : Behaviour, IOnClick
 {
     private static readonly List<UIToggle> Active = new();
 
-    static UIToggle() => UIRun.Reset += Active.Clear;
+    static UIToggle() => RunState.Join(Active.Clear);
 
     /// <summary>0 for a lone check box; toggles sharing another number form a radio group.</summary>
     public int group;
@@ -55,7 +55,6 @@ public class UIToggle : Behaviour, IOnClick
 
     protected override void OnEnable()
     {
-        UIRun.Check();
         Active.Add(this);
     }
 

@@ -14,10 +14,19 @@ namespace Morva.Tests.AccountSdk;
 /// </summary>
 internal sealed class SdkScene : IDisposable
 {
-    public SdkScene()
+    private readonly DirectoryInfo _store = Directory.CreateTempSubdirectory("morva-sdk-store-");
+
+    /// <param name="remembered">"type&amp;uid&amp;name&amp;sid&amp;" records, newest first, as an older build stored them.</param>
+    /// <param name="typed">typed account names, newest first.</param>
+    public SdkScene(string[]? remembered = null, string[]? typed = null)
     {
         PackagedContent.Use();
         Run = new EngineRun();
+        // A store of its own: test runs of other checkouts share the default data folder.
+        KeyValueStore.Open(_store.FullName);
+        KeyValueStore.SetString(SdkAccountModel.LOGINCACHE_KEY, string.Join('|', remembered ?? []));
+        KeyValueStore.SetString(SdkAccountModel.LOGINENTERACCOUNT_KEY, string.Join('|', typed ?? []));
+        SdkAccountModel.ResetInstance();
         var template = Morva.Engine.Resources.Load<GameObject>("UI/GameRoot")!;
         Root = EngineObject.Instantiate(template);
         Root.name = "GameRoot";
@@ -70,9 +79,19 @@ internal sealed class SdkScene : IDisposable
 
     public static GameObject Blocker => SdkBaseController.BgColliderGo!;
 
+    public static void Type(string screen, string path, string text) => Find(screen, path).GetComponent<UIInput>()!.value = text;
+
+    public static string Tip => SdkNotifyTipController.Instance is { isShown: true } t ? t.text : "";
+
+    public static void HideTip() => SdkNotifyTipController.Instance?.CommitBtn();
+
     public void Dispose()
     {
         SdkModuleMgr.Instance.ClearModule();
+        SdkAccountModel.Instance.loginAccount = null;
+        KeyValueStore.Close();
+        SdkAccountModel.ResetInstance();
+        try { _store.Delete(true); } catch (IOException) { }
         Run.Dispose();
     }
 }

@@ -2,6 +2,16 @@ using System.Diagnostics;
 
 namespace Morva.Tests.App;
 
+/// <summary>
+/// Tests that start the real app as child processes: one at a time among themselves (each is a whole app
+/// with its own frame loop and threads), beside the in-process tests, since they share no state with them.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class AppProcessCollection
+{
+    public const string Name = "AppProcess";
+}
+
 /// <summary>Runs the built executable (copied next to the tests) as a child process.</summary>
 internal static class AppProcess
 {
@@ -14,9 +24,19 @@ internal static class AppProcess
         return (code, stdout + stderr);
     }
 
-    public static (int ExitCode, string Stdout, string Stderr) RunSplit(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static (int ExitCode, string Stdout, string Stderr) RunSplit(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunDll("morva.dll", environment, args);
+
+    /// <summary>Runs another program built beside the tests (a tool such as the content builder).</summary>
+    public static (int ExitCode, string Output) RunTool(string dllName, string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "morva.dll");
+        var (code, stdout, stderr) = RunDll(dllName, new Dictionary<string, string?>(), args);
+        return (code, stdout + stderr);
+    }
+
+    private static (int ExitCode, string Stdout, string Stderr) RunDll(string dllName, IReadOnlyDictionary<string, string?> environment, string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, dllName);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -36,7 +56,7 @@ internal static class AppProcess
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("morva did not finish");
+            throw new TimeoutException(dllName + " did not finish");
         }
         return (process.ExitCode, stdout.Result, stderr.Result);
     }

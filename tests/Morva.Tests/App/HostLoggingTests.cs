@@ -6,7 +6,7 @@ using Morva.Tests.Engine;
 
 namespace Morva.Tests.App;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class HostLoggingTests
 {
     [Fact]

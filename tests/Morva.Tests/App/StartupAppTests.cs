@@ -6,7 +6,7 @@ using Morva.Tests.Engine;
 namespace Morva.Tests.App;
 
 /// <summary>The app started as a player would: the built demo content, a fresh data folder, the launcher to the demo's first frame.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(AppProcessCollection.Name)]
 public sealed class StartupAppTests : IDisposable
 {
     private const string FirstScreen = "demo: the first screen is up";
@@ -23,16 +23,15 @@ public sealed class StartupAppTests : IDisposable
     private string Build(string? cdnUrl)
     {
         var gameData = Path.Combine(_dir.FullName, "gamedata");
-        using (new EngineRun())
+        // The builder runs in its own process, as make content runs it: this class never touches the test process's scene.
+        string[] cdn = cdnUrl is null ? [] : ["--cdn", Path.Combine(_dir.FullName, "cdn"), "--cdn-url", cdnUrl];
+        var (code, output) = AppProcess.RunTool("Morva.ContentBuilder.dll", ["--content", ContentDir(), "--out", gameData, .. cdn]);
+        Assert.True(code == 0, output);
+        if (cdnUrl is not null)
         {
-            ContentBuild.Run(ContentDir(), gameData);
-            if (cdnUrl is not null)
-            {
-                ContentBuild.WriteCdn(ContentDir(), gameData, Path.Combine(_dir.FullName, "cdn"), cdnUrl);
-                // The packaged settings name the loopback port of make run; this run's server has its own.
-                var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
-                File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), @"http://127\.0\.0\.1:\d+", cdnUrl));
-            }
+            // The packaged settings name the loopback port of make run; this run's server has its own.
+            var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+            File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), @"http://127\.0\.0\.1:\d+", cdnUrl));
         }
         return gameData;
     }
@@ -93,6 +92,26 @@ public sealed class StartupAppTests : IDisposable
         File.WriteAllText(packaging, File.ReadAllText(packaging).Replace("\"luaKey\": \"", "\"luaKey\": \"X", StringComparison.Ordinal));
         (_, output, log) = RunApp(gameData, "--offline", "--config-dir", config);
         Assert.DoesNotContain(FirstScreen, output);
+    }
+
+    [Fact]
+    public void The_channel_facade_wires_the_screen_layers_so_the_demo_logs_in_and_escape_opens_the_hosts_exit_confirmation()
+    {
+        var gameData = Build(null);
+        // The demo's "登录" button (the green one, right of the first row), its login window cancelled by
+        // Escape, then again and accepted; Escape on the game at last.
+        var script = Path.Combine(_dir.FullName, "input.txt");
+        File.WriteAllText(script, "100 click 730 317\n120 key Escape\n140 click 730 317\n160 key Return\n200 key Escape\n");
+        var (code, output, log) = RunApp(gameData, "--offline", "--input-script", script);
+        Assert.True(code == 0, output + log);
+        Assert.Contains(FirstScreen, output);
+        Assert.Contains("demo: sdk event desktopLogin code 1", output);
+        Assert.Contains("demo: sdk event desktopLogin code 0", output);
+        // The login window's Escape stayed in the window: only the last one asked to exit.
+        Assert.Single(Regex.Matches(output, "InputKey is Escape"));
+        Assert.Contains("OpenFunModule-------WindowPrefab", log);
+        foreach (var fault in new[] { "加载失败", "could not be opened", "RequestLoadingTip Setup not find parent" })
+            Assert.DoesNotContain(fault, output + log);
     }
 
     public void Dispose()

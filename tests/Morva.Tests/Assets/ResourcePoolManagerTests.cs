@@ -110,18 +110,17 @@ public class ResourcePoolManagerTests
     [Fact]
     public void After_quit_no_manager_is_made()
     {
-        try
+        using (var run = new EngineRun())
         {
-            using (var run = new EngineRun())
-            {
-                Assert.NotNull(ResourcePoolManager.Instance);
-                Application.Quit();
-                run.Frame();
-            }
-            using var again = new EngineRun();
+            Assert.NotNull(ResourcePoolManager.Instance);
+            Application.Quit();
+            run.Frame();
+            // The quit destroyed the scene; a late caller in the same run gets nothing new.
             Assert.Null(ResourcePoolManager.Instance);
             Assert.Null(GameObject.Find(nameof(ResourcePoolManager)));
         }
-        finally { ResourcePoolManager.ResetForTests(); }
+        // A new run starts clean.
+        using var again = new EngineRun();
+        Assert.NotNull(ResourcePoolManager.Instance);
     }
 }

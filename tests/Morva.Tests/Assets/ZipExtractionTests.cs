@@ -6,7 +6,7 @@ using Morva.Tests.Engine.Store;
 
 namespace Morva.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class ZipExtractionTests
 {
     private static byte[] Archive(params (string Name, byte[]? Data)[] entries)
@@ -134,12 +134,8 @@ public class ZipExtractionTests
     {
         using var run = new EngineRun();
         ZipManager.DoApplicationQuit();
-        try
-        {
-            Assert.Null(ZipManager.Instance);
-            Assert.Null(GameObject.Find("ZipManager"));
-        }
-        finally { ZipManager.ResetForTests(); }
+        Assert.Null(ZipManager.Instance);
+        Assert.Null(GameObject.Find("ZipManager"));
     }
 
     [Fact]

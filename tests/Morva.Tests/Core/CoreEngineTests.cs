@@ -5,7 +5,7 @@ using Morva.Tests.Engine;
 namespace Morva.Tests.Core;
 
 /// <summary>The timer services, the thread poll and the log hook driven by a real engine run.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class CoreEngineTests
 {
     [Fact]
@@ -108,7 +108,7 @@ public class CoreEngineTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class LogManagerTests
 {
     [Fact]

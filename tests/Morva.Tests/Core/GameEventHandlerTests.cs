@@ -104,23 +104,15 @@ public class GameEventHandlerTests
         GameEventHandler.CreateInstance();
         Assert.Contains(run.Errors, e => e == "GameEventHandler.Instance already exist");
         using var lua = ScriptState();
-        try
-        {
-            lua.DoString("GameEventHandler.CallApplicationQuit(1, 2, 3)");
-            Assert.True(CSTimer.IsQuit);
-            Assert.Null(ZipManager.Instance);
-            Assert.Null(GameObject.Find("ZipManager"));
-            Assert.Null(GameObject.Find("AssetUpdate"));
-            Assert.Null(GameObject.Find("PhotoReaderManager"));
+        lua.DoString("GameEventHandler.CallApplicationQuit(1, 2, 3)");
+        Assert.True(CSTimer.IsQuit);
+        Assert.Null(ZipManager.Instance);
+        Assert.Null(GameObject.Find("ZipManager"));
+        Assert.Null(GameObject.Find("AssetUpdate"));
+        Assert.Null(GameObject.Find("PhotoReaderManager"));
 
-            GameEventHandler.Instance!.CallApplicationQuit();
-            Assert.Null(ZipManager.Instance);
-            Assert.DoesNotContain("quit", Heard(lua));
-        }
-        finally
-        {
-            CSTimer.ResetForTests();
-            ZipManager.ResetForTests();
-        }
+        GameEventHandler.Instance!.CallApplicationQuit();
+        Assert.Null(ZipManager.Instance);
+        Assert.DoesNotContain("quit", Heard(lua));
     }
 }

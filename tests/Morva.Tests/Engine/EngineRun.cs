@@ -2,8 +2,12 @@ using Morva.Engine;
 
 namespace Morva.Tests.Engine;
 
-/// <summary>Tests that drive the engine's process-wide scene share this collection and never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Tests that drive the engine's process-wide scene share this collection: they run one at a time, each on
+/// a fresh run (<see cref="FrameLoop.Start"/> resets the statics every owner registered), beside the tests
+/// that do not touch the scene. Tests that capture the process-wide logger are in the logger's collection.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class EngineCollection
 {
     public const string Name = "Engine";
@@ -52,7 +56,5 @@ public sealed class EngineRun : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        // The platform bridge routes input fields through the phone's dialog for the run that set it up.
-        Morva.Widgets.UIInput.textEntry = null;
     }
 }

@@ -4,7 +4,7 @@ using Morva.Tests.Engine;
 
 namespace Morva.Tests.Launcher;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public sealed class UpdateManagerTests
 {
     /// <summary>A participant that logs its call and then runs what the case gives it.</summary>

@@ -230,18 +230,11 @@ public class PhotoPickingTests : IDisposable
         var run = Start("ios", (20, 20));
         GameEventHandler.CreateInstance();
         var manager = PhotoReaderManager.Instance;
-        try
-        {
-            GameEventHandler.Instance!.CallApplicationQuit();
-            _lua!.DoString($"PhotoReaderManager.Instance:ReadAndCropPhoto('{Target("q.jpg")}', 1, 1, answer)");
-            run.Frame();
-            Assert.Empty(Answers());
-            Assert.False(File.Exists(Target("q.jpg")));
-        }
-        finally
-        {
-            CSTimer.ResetForTests();
-            ZipManager.ResetForTests();
-        }
+        // The quit flags it sets are forgotten by the next run's start.
+        GameEventHandler.Instance!.CallApplicationQuit();
+        _lua!.DoString($"PhotoReaderManager.Instance:ReadAndCropPhoto('{Target("q.jpg")}', 1, 1, answer)");
+        run.Frame();
+        Assert.Empty(Answers());
+        Assert.False(File.Exists(Target("q.jpg")));
     }
 }

@@ -44,7 +44,9 @@ public sealed class ContentBuilderTests : IDisposable
             var path = info.GetABPath(Path.Combine(first, GameResPath.BUNDLE_ROOT));
             Assert.Equal(info.MD5, Morva.Host.Core.MD5Hashing.HashBytes(File.ReadAllBytes(path)));
             var bundle = AssetBundle.LoadFromFile(path)!;
-            try { Assert.NotNull(bundle.LoadAsset<GameObject>(Path.GetFileName(info.bundleName))); }
+            // Screens and models hold their template; map data holds its text or picture.
+            var wanted = info.bundleName.StartsWith("map", StringComparison.Ordinal) ? typeof(EngineObject) : typeof(GameObject);
+            try { Assert.NotNull(bundle.LoadAsset(Path.GetFileName(info.bundleName), wanted)); }
             finally { bundle.Unload(true); }
         }
         var scripts = LuaScript.CreataFrom(Path.Combine(first, GameResPath.SCRIPT_FILE))!;

@@ -53,7 +53,7 @@ public sealed class SdkAutoLoginController : MonoViewController<SdkAutoLoginView
         if (BaseView.IsViewDestroy(_view)) return;
         SdkProxyModule.CloseModuleNow(SdkAutoLoginView.NAME);
         SdkProxyModule.ClearModule();
-        if (SdkService.CheckDtoValid(answer))
+        if (SdkService.CheckLoginDtoValid(answer))
         {
             var account = new AccountDto(answer!) { type = remembered.type };
             SdkAccountModel.Instance.OnLoginSuccess(account, true);

@@ -1,0 +1,16 @@
+using Morva.Engine;
+using Morva.Host.Core;
+
+namespace Morva.Host.World;
+
+/// <summary>Runs <see cref="onApplicationQuit"/> when the application quits (an authoring scene's clean-up). Main thread.</summary>
+public sealed class GridMapSceneListener : Behaviour
+{
+    public static Action? onApplicationQuit;
+
+    protected override void OnApplicationQuit()
+    {
+        try { onApplicationQuit?.Invoke(); }
+        catch (Exception e) { GameDebug.LogException(e); }
+    }
+}
