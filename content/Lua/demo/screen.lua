@@ -1,4 +1,6 @@
 -- The demo's first screen, built from the template "UI/DemoMain.prefab" under the UI root.
+local Map2DScene = require "demo/map2d"
+local Map3DScene = require "demo/map3d"
 local Media = require "demo/media"
 
 local Screen = {}
@@ -58,10 +60,18 @@ function Screen.open()
   -- Through the facade, as Escape: the channel's exit dialog where it has one, the host's confirmation.
   onClick(go, "QuitBtn", function() SPSdkManager.Instance:DoExiter() end)
   local font = fontOfLauncher()
+  onClick(go, "MapBtn", function() self:openMap(Map2DScene, font) end)
+  onClick(go, "Map3DBtn", function() self:openMap(Map3DScene, font) end)
   self.media = Media.open(go.transform.parent.gameObject, function(panel) giveFont(panel, font) end)
   self.media.onShow = function(visible) go:SetActive(not visible) end
   onClick(go, "MediaBtn", function() self.media:show(true) end)
   return self
+end
+
+-- A map scene in place of the first screen; its back button brings the screen back.
+function Screen:openMap(scene, font)
+  self.go:SetActive(false)
+  scene.open(font, function() self.go:SetActive(true) end)
 end
 
 -- A dialog of the game's own, built from its template in the demo's bundle; its parts come from the
