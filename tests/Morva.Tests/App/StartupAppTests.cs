@@ -118,6 +118,36 @@ public sealed class StartupAppTests : IDisposable
             Assert.DoesNotContain(fault, output + log);
     }
 
+    [Fact]
+    public async Task A_printed_line_reaches_the_parent_while_the_app_runs()
+    {
+        var gameData = Build(null);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--frames", "100000",
+                     "--game-data", gameData, "--data-dir", Path.Combine(_dir.FullName, "data") })
+            start.ArgumentList.Add(a);
+        using var app = System.Diagnostics.Process.Start(start)!;
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginErrorReadLine();
+        try
+        {
+            // The pipe is the parent's only view: the line must arrive while the app still runs.
+            var seen = Task.Run(() =>
+            {
+                while (app.StandardOutput.ReadLine() is { } line)
+                    if (line.Contains(FirstScreen, StringComparison.Ordinal)) return true;
+                return false;
+            });
+            Assert.True(await seen.WaitAsync(TimeSpan.FromSeconds(90)), "the first screen's line did not arrive while the app ran");
+            Assert.False(app.HasExited);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            app.WaitForExit();
+        }
+    }
+
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().Wait();
