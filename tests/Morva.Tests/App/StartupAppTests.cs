@@ -98,6 +98,10 @@ public sealed class StartupAppTests : IDisposable
     public void The_channel_facade_wires_the_screen_layers_so_the_demo_logs_in_and_escape_opens_the_hosts_exit_confirmation()
     {
         var gameData = Build(null);
+        // A channel other than the own one, whatever the packaged data names: its login is the channel SDK's.
+        var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+        File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), "\"channel\":\\s*\"[^\"]*\"", "\"channel\": \"pendrel\""));
+        File.Delete(Path.Combine(gameData, "channel.json"));
         // The demo's "登录" button (the green one, right of the first row), its login window cancelled by
         // Escape, then again and accepted; Escape on the game at last.
         var script = Path.Combine(_dir.FullName, "input.txt");
