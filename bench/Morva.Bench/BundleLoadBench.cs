@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Morva.Engine;
 using Morva.Host.Assets;
+using Morva.Render;
 
 namespace Morva.Bench;
 

@@ -6,6 +6,7 @@ using Morva.Host.Assets;
 using Morva.Host.Core;
 using Morva.Host.Launcher;
 using Morva.Lua;
+using Morva.Render;
 using static Morva.Lua.LuaNative;
 
 namespace Morva.Bench;

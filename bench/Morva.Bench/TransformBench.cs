@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Morva.Engine;
+using Morva.Render;
 
 namespace Morva.Bench;
 

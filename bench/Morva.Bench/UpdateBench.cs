@@ -4,6 +4,7 @@ using Morva.DevServers;
 using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Host.Core;
+using Morva.Render;
 
 namespace Morva.Bench;
 

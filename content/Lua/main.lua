@@ -2,6 +2,7 @@
 -- update and lateupdate every frame, and pause on the way back from the background.
 local cjson = require "cjson"
 local Screen = require "demo/screen"
+local Sdk = require "demo/sdk"
 
 local M = {}
 main = M
@@ -23,6 +24,9 @@ function M.start()
   Utils.SetGlobalEventHanlder(function(kind, go)
     if screen then screen:onWidgetEvent(kind, go) end
   end)
+  -- Every SDK event reaches this one callback; the channel facade is set up once, before the first screen shows.
+  SPSDK.SetLuaCallback(function(json) Sdk.onEvent(json, screen) end)
+  SPSdkManager.Instance:DoInit()
   screen = Screen.open()
   screen:info("cjson " .. (checkJson() and "正常" or "异常") .. " · 版本 " .. Utils.GetAppVersion())
   Utils.HideGameLoading()

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Morva.Engine;
 using Morva.Host.Core;
+using Morva.Render;
 
 namespace Morva.App;
 

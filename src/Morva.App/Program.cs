@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Morva.Engine;
+using Morva.Render;
 
 namespace Morva.App;
 

@@ -128,6 +128,7 @@ public static partial class ContentBuild
     {
         "DemoMain" => DemoTemplates.DemoMain(),
         "DemoNews" => DemoTemplates.DemoNews(),
+        "DemoDialog" => DemoTemplates.DemoDialog(),
         _ => throw new InvalidDataException("no screen is built under the name " + name),
     };
 

@@ -1,4 +1,5 @@
 using Morva.Engine;
+using Morva.Host.Core;
 using Morva.Widgets;
 using static Morva.ContentBuilder.TemplateKit;
 
@@ -18,14 +19,41 @@ internal static class DemoTemplates
         Text(root, "Title", "Morva Demo", 52, Rgb(244, 196, 92), 3, 0f, 298f);
         Text(root, "Welcome", "欢迎来到莫尔瓦大陆！勇士，你的冒险从这里开始。", 32, Color.white, 3, 0f, 150f, width: 940);
         Text(root, "Info", "", 24, Rgb(190, 206, 220), 3, 0f, 80f, width: 900);
-        Button(root, "TipBtn", "显示提示", 260, 72, Rgb(214, 140, 44), 4, -300f, -50f);
-        Button(root, "DialogBtn", "打开对话框", 260, 72, Rgb(70, 130, 180), 4, 0f, -50f);
-        Button(root, "QuitBtn", "退出游戏", 260, 72, Rgb(150, 70, 60), 4, 300f, -50f);
+        // Two rows of buttons; the second row's left places are free for more of the demo's features.
+        Button(root, "TipBtn", "显示提示", 260, 72, Rgb(214, 140, 44), 4, -300f, -20f);
+        Button(root, "DialogBtn", "打开对话框", 260, 72, Rgb(70, 130, 180), 4, 0f, -20f);
+        Button(root, "LoginBtn", "登录", 260, 72, Rgb(60, 150, 100), 4, 300f, -20f);
+        Button(root, "QuitBtn", "退出游戏", 260, 72, Rgb(150, 70, 60), 4, 300f, -110f);
         Text(root, "FrameLbl", "", 22, Rgb(190, 206, 220), 3, -520f, -335f, UIWidget.Pivot.Left);
         var toast = Node(root, "Toast", 0f, -260f);
         Quad(toast, "Bg", 620, 60, Rgb(0, 0, 0, 0.7f), 8);
         Text(toast, "Label", "", 26, Color.white, 9);
         toast.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// "UI/DemoDialog.prefab": the dialog the demo's scripts build themselves, over a mask that takes the
+    /// clicks meant for the screen below. Its <see cref="GameObjectContainer"/> hands the scripts the
+    /// title (1), the message (2) and the close button (3).
+    /// </summary>
+    public static GameObject DemoDialog()
+    {
+        var root = Node(null, "DemoDialog");
+        Panel(root, 20);
+        var mask = Quad(root, "Mask", 4000, 4000, Rgb(0, 0, 0, 0.55f), 0);
+        UITools.AddWidgetCollider(mask.gameObject);
+        Quad(root, "Frame", 640, 340, Rgb(34, 58, 80), 1);
+        Quad(root, "TitleBand", 640, 64, Rgb(214, 140, 44), 2, 0f, 138f);
+        var title = Text(root, "Title", "", 32, Color.white, 3, 0f, 138f);
+        var message = Text(root, "Message", "", 28, Rgb(226, 234, 240), 3, 0f, 30f, width: 560);
+        var close = Button(root, "CloseBtn", "关闭", 220, 64, Rgb(70, 130, 180), 4, 0f, -110f);
+        root.AddComponent<GameObjectContainer>().objectArray =
+        [
+            new GameObjectIndex(1, title.gameObject),
+            new GameObjectIndex(2, message.gameObject),
+            new GameObjectIndex(3, close.gameObject),
+        ];
         return root;
     }
 

@@ -1,9 +1,9 @@
 using Morva.Engine;
-using Morva.Render;
 using Morva.Host.AccountSdk;
 using Morva.Host.AccountSdk.SdkAccountDto;
 using Morva.Host.Core;
 using Morva.Host.UI;
+using Morva.Render;
 using Morva.Widgets;
 
 namespace Morva.UiTemplates;

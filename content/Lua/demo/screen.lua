@@ -4,6 +4,7 @@ Screen.__index = Screen
 
 local TemplatePath = "UI/DemoMain.prefab"
 local NewsPath = "UI/DemoNews.prefab"
+local DialogPath = "UI/DemoDialog.prefab"
 
 local function label(root, path)
   local t = root.transform:Find(path)
@@ -50,18 +51,33 @@ function Screen.open()
     main.tip("你好，冒险者！第 " .. self.clicks .. " 次")
   end)
   onClick(go, "DialogBtn", function() self:openDialog() end)
-  onClick(go, "QuitBtn", function() Utils.ExitGame() end)
+  -- The channel's own login: the desktop channel SDK's window answers with an SDK event.
+  onClick(go, "LoginBtn", function() SPSDK.Login() end)
+  -- Through the facade, as Escape: the channel's exit dialog where it has one, the host's confirmation.
+  onClick(go, "QuitBtn", function() SPSdkManager.Instance:DoExiter() end)
   return self
 end
 
--- The host's confirm window when the scripts can reach it; a toast says so otherwise.
+-- A dialog of the game's own, built from its template in the demo's bundle; its parts come from the
+-- template's container (1 title, 2 message, 3 close button).
 function Screen:openDialog()
-  if ProxyWindowModule and ProxyWindowModule.OpenConfirmWindow then
-    ProxyWindowModule.OpenConfirmWindow("这是宿主的对话框。\n要继续冒险吗？", "", function() main.tip("继续冒险") end,
-      function() main.tip("稍后再来") end)
-  else
-    main.tip("对话框模块尚未接入")
-  end
+  if self.dialog then return end
+  local dialog = UITools.AddChild(self.go, ResourceManager.Load(DialogPath))
+  dialog.name = "DemoDialog"
+  giveFont(dialog, fontOfLauncher())
+  local parts = dialog:GetComponent("GameObjectContainer")
+  parts:Get(1):GetComponent("UILabel").text = "莫尔瓦公告"
+  parts:Get(2):GetComponent("UILabel").text = "这是游戏自己的对话框。\n勇士，祝你冒险顺利！"
+  parts:Get(3):GetComponent("UIButton").onClick:Add(function() self:closeDialog() end)
+  self.dialog = dialog
+  print("demo: the dialog is open")
+end
+
+function Screen:closeDialog()
+  if not self.dialog then return end
+  Object.Destroy(self.dialog)
+  self.dialog = nil
+  main.tip("对话框已关闭")
 end
 
 function Screen:info(text)

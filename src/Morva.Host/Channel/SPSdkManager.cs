@@ -1,67 +1,111 @@
+using Morva.Engine;
+using Morva.Host.AccountSdk;
+using Morva.Host.AccountSdk.SdkAccountDto;
+using Morva.Host.Assets;
 using Morva.Host.Core;
+using Morva.Host.Launcher;
+using Morva.Host.UI;
+using Morva.Widgets;
 
 namespace Morva.Host.Channel;
 
 /// <summary>
-/// The channel facade. The desktop has no channel SDK screens: the exit dialog is never asked for and
-/// the SDK exit is a logged no-op. Main thread.
+/// The channel facade: every channel operation of the scripts and the host, routed by channel. The own
+/// channel (<see cref="IsVoroChannel"/>) goes to the account SDK through <see cref="SdkLoginMessage"/>,
+/// "pendrel" takes its channel facts from the settings and drops user-info and game-coin reports, every
+/// other channel goes to the activity through <see cref="SPSDK"/>, whose answers the scripts report back
+/// through the <c>Callback*</c> entries. Results leave as the events below and through the slots, which
+/// are one-shot where their docs say so. Main thread.
 /// </summary>
-public sealed class SPSdkManager
+public sealed partial class SPSdkManager
 {
-    private static SPSdkManager? _instance;
+    public const string ErrorChannel = "errorID";
+    public const string AgreementHiddenBundle = "brenmoor.quellan.cm";
 
-    public static SPSdkManager Instance => _instance ??= new SPSdkManager();
+    private static SPSdkManager? instance;
 
-    /// <summary>Raised by <see cref="CallbackLogout"/> when no one-shot logout callback waits.</summary>
-    public Action<bool>? OnLogoutNotify { get; set; }
+    /// <summary>The channel table; null until <see cref="LoadSPChannelConfig"/>.</summary>
+    internal static Dictionary<string, SPChannel>? _spChannelDic;
 
-    /// <summary>The one-shot callback of <see cref="Logout"/>; cleared by <see cref="CallbackLogout"/>.</summary>
-    public Action<bool>? OnLogoutCallback { get; set; }
+    public static SPSdkManager Instance => instance ??= new SPSdkManager();
 
-    /// <summary>The exit-dialog result callback of <see cref="DoExiter"/>; never cleared.</summary>
-    public Action<bool>? OnExitCallback { get; set; }
+    /// <summary>A fresh facade: no handlers, no slots, no channel table (a test's clean start).</summary>
+    internal static void Reset()
+    {
+        instance = null;
+        _spChannelDic = null;
+    }
 
-    /// <summary>The no-exit-dialog callback of <see cref="DoExiter"/>; never cleared.</summary>
-    public Action? OnNoExiterProvideCallback { get; set; }
-
-    /// <summary>True while a native login started by the scripts awaits its answer; the login results clear it.</summary>
+    /// <summary>Set by the scripts while a native login waits for its answer; the login results clear it.</summary>
     public bool WaitingLoginResult { get; set; }
 
-    /// <summary>Raised by <see cref="CallbackLoginSuccess"/> with the guest flag and the session id.</summary>
-    public Action<bool, string>? OnLoginSuccess { get; set; }
+    public event Action<bool, string>? OnInitCallback;
 
-    /// <summary>Raised by <see cref="CallbackLoginFail"/>.</summary>
-    public Action? OnLoginFail { get; set; }
+    public event Action<bool, string>? OnLoginSuccess;
 
-    /// <summary>A login succeeded; the log line leaves the session id out.</summary>
-    public void CallbackLoginSuccess(bool isGuest, string sid)
+    public event Action? OnLoginFail;
+
+    public event Action? OnLoginCancel;
+
+    public event Action? OnReLogin;
+
+    /// <summary>Raised by <see cref="CallbackLogout"/> when no one-shot logout callback waits.</summary>
+    public event Action<bool>? OnLogoutNotify;
+
+    /// <summary>The one-shot callback of <see cref="Logout"/>; cleared when it is called.</summary>
+    public Action<bool>? OnLogoutCallback { get; set; }
+
+    /// <summary>The exit-dialog result callback of <see cref="DoExiter(Action{bool}, Action)"/>; never cleared.</summary>
+    public Action<bool>? OnExitCallback { get; set; }
+
+    /// <summary>The no-exit-dialog callback of <see cref="DoExiter(Action{bool}, Action)"/>; never cleared.</summary>
+    public Action? OnNoExiterProvideCallback { get; set; }
+
+    /// <summary>The one-shot pay result callback of <see cref="DoPay"/>; cleared by <see cref="CallbackPay"/>.</summary>
+    public Action<bool>? OnPayCallback { get; set; }
+
+    /// <summary>Whether any of the login events has a handler (the login screen must leave none behind).</summary>
+    internal bool HasLoginHandlers => OnLoginSuccess is not null || OnLoginFail is not null || OnLoginCancel is not null
+                                      || OnReLogin is not null || OnLogoutNotify is not null;
+
+    private static bool IsPendrel => GameSetting.Channel == AgencyPlatform.Channel_vantolix;
+
+    public static bool IsVoroChannel() => AgencyPlatform.IsVoroChannel();
+
+    // ---- result entries: the scripts report the activity's answers here ----
+
+    public void CallbackInit(bool success, string? param)
     {
-        GameDebuger.Log("SPSDKManager CallbackLoginSuccess isGuest:" + isGuest);
+        GameDebuger.Log("CallbackInit " + Flag(success));
+        OnInitCallback?.Invoke(success, param ?? "");
+    }
+
+    /// <summary>A login succeeded; the session id stays out of the log.</summary>
+    public void CallbackLoginSuccess(bool isGuest, string? sid)
+    {
+        GameDebuger.Log("CallbackLoginSuccess isGuest:" + Flag(isGuest));
         WaitingLoginResult = false;
-        OnLoginSuccess?.Invoke(isGuest, sid);
+        OnLoginSuccess?.Invoke(isGuest, sid ?? "");
     }
 
     public void CallbackLoginFail()
     {
-        GameDebuger.Log("SPSDKManager CallbackLoginFail");
+        GameDebuger.Log("CallbackLoginFail");
         WaitingLoginResult = false;
         OnLoginFail?.Invoke();
     }
 
-    public static bool IsVoroChannel() => GameSetting.Channel == GameSetting.VoroChannel;
-
-    /// <summary>Logs the channel out: on the Voro channel the callback gets true at once, elsewhere it waits for <see cref="CallbackLogout"/>.</summary>
-    public void Logout(Action<bool>? callback)
+    public void CallbackLoginCancel()
     {
-        OnLogoutCallback = callback;
-        GameDebuger.Log("SPSDK Logout");
-        if (IsVoroChannel()) callback?.Invoke(true);
+        GameDebuger.Log("CallbackLoginCancel");
+        WaitingLoginResult = false;
+        OnLoginCancel?.Invoke();
     }
 
     /// <summary>The channel's logout result: the waiting one-shot callback, else <see cref="OnLogoutNotify"/>.</summary>
     public void CallbackLogout(bool success)
     {
-        GameDebuger.Log("SPSDKManager CallbackLogout " + success);
+        GameDebuger.Log("CallbackLogout " + Flag(success));
         var callback = OnLogoutCallback;
         if (callback is null)
         {
@@ -72,21 +116,203 @@ public sealed class SPSdkManager
         callback(success);
     }
 
-    /// <summary>Stores both callbacks and calls <paramref name="noExiterCallback"/> at once: the desktop has no SDK exit dialog.</summary>
+    /// <summary>The channel has no exit dialog; on the own channel an open SDK screen is closed as a cancelled login instead.</summary>
+    public void CallbackNoExiterProvide()
+    {
+        GameDebuger.Log("CallbackNoExiterProvide");
+        if (IsVoroChannel() && SdkLoginMessage.Instance.HashModuleShow())
+        {
+            SdkLoginMessage.Instance.ClearModule();
+            CallbackLoginCancel();
+            return;
+        }
+        OnNoExiterProvideCallback?.Invoke();
+    }
+
+    public void CallbackExit(bool success)
+    {
+        GameDebuger.Log("CallbackExit " + Flag(success));
+        OnExitCallback?.Invoke(success);
+    }
+
+    /// <summary>The pay result: the waiting callback once, then it is cleared; nothing without one.</summary>
+    public void CallbackPay(bool success)
+    {
+        GameDebuger.Log("CallbackPay " + Flag(success));
+        var callback = OnPayCallback;
+        if (callback is null) return;
+        OnPayCallback = null;
+        callback(success);
+    }
+
+    // ---- set-up ----
+
+    /// <summary>The scripts' first call: set-up on the SDK layer, channel facts and components, and on the own channel the pay switches.</summary>
+    public void DoInit()
+    {
+        GameDebuger.Log("SPSDKManager DoInit");
+        Setup(GameSetting.VORO_SDK_UILayer);
+        Init();
+        if (IsVoroChannel()) PayManager.SetupForVoro();
+    }
+
+    public void Setup(int voroSdkUILayer)
+    {
+        GameDebuger.Log("SPSDK Setup voroSdkUILayer:" + voroSdkUILayer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SPSDK.Setup();
+        if (!IsVoroChannel()) return;
+        GameSetting.VORO_SDK_UILayer = voroSdkUILayer;
+        var json = SPSDK.BuildEvent("voroFirstRun", "{}");
+        GameDebug.Log("voroFirstRun json=" + json);
+        SPSDK.OnSdkCallback(json);
+    }
+
+    /// <summary>
+    /// Channel facts, then the screen layers, the request overlay and the exit service on "GameRoot", the
+    /// pools, and on the own channel the account SDK's root and the login screen.
+    /// </summary>
+    public void Init()
+    {
+        GameDebuger.Log("SPSDK Init");
+        GameSetting.Channel = GetChannel();
+        GameSetting.SubChannel = GetSubChannel() ?? "";
+        GameDebuger.Log("Channel:" + GameSetting.Channel + " SubChannel:" + GameSetting.SubChannel);
+        var root = GameRoot();
+        if (root == null) GameDebug.LogError("SPSDK Init: there is no GameRoot for the screen layers");
+        else
+        {
+            root.GetMissingComponent<LayerManager>();
+            RequestLoadingTip.Setup();
+            root.GetMissingComponent<ExitGameScript>();
+        }
+        ResourcePoolManager.Instance?.Setup();
+        if (!IsVoroChannel()) return;
+        if (LayerManager.Root?.UIModuleRoot is { } moduleRoot) SdkLoginMessage.Instance.C2SdkInitRoot(moduleRoot.transform);
+        ProxyLoginModule.Open();
+    }
+
+    private static GameObject? GameRoot()
+    {
+        var launcher = GameLauncher.Instance;
+        if (launcher is not null && launcher.GameRoot != null) return launcher.GameRoot;
+        return GameObject.Find(LuaMain.RootName);
+    }
+
+    // ---- login, logout, exit ----
+
+    public void Login()
+    {
+        GameDebuger.Log("SPSDK Login, QRcodeLogin:" + Flag(GameSetting.QRcodeLogin));
+        if (GameSetting.QRcodeLogin)
+        {
+            WinGameSetting.Setup(WinGameSetting.WinGameSettingData.CreateOriginWinGameSettingData(), null,
+                error => ShowError(error, Login));
+            return;
+        }
+        if (IsVoroChannel()) SdkLoginMessage.Instance.C2SdkLogin();
+        else CallbackLoginFail();
+    }
+
+    public void Bind()
+    {
+        GameDebuger.Log("SPSDK Bind");
+        if (IsVoroChannel()) SdkLoginMessage.Instance.C2SdkBind();
+    }
+
+    public void Regster(string? account, string? uid)
+    {
+        GameDebuger.Log("SPSDK Regster");
+        if (IsVoroChannel()) SdkLoginMessage.Instance.C2SdkRegister();
+    }
+
+    public bool IsSupportLogout() => true;
+
+    /// <summary>
+    /// Logs the channel out. On the own channel the account SDK logs out, the remembered credentials go
+    /// and <paramref name="callback"/> gets true at once, once: the slot is cleared. Elsewhere the slot
+    /// waits for <see cref="CallbackLogout"/>.
+    /// </summary>
+    public void Logout(Action<bool>? callback)
+    {
+        OnLogoutCallback = callback;
+        GameDebuger.Log("SPSDK Logout");
+        ServerManager.Instance.ForgetCredentials();
+        if (!IsVoroChannel()) return;
+        SdkLoginMessage.Instance.C2SdkLogout();
+        OnLogoutCallback = null;
+        callback?.Invoke(true);
+    }
+
+    /// <summary>Stores both callbacks, calls <paramref name="noExiterCallback"/> at once, then (but on pendrel) asks the activity for its exit dialog.</summary>
     public void DoExiter(Action<bool>? exitCallback, Action? noExiterCallback)
     {
         OnExitCallback = exitCallback;
         OnNoExiterProvideCallback = noExiterCallback;
         GameDebuger.Log("SPSDKManager DoExiter 2");
         noExiterCallback?.Invoke();
+        if (IsPendrel) return;
+        SPSDK.DoExiter();
     }
 
-    /// <summary>The channel's answer that it has no exit dialog.</summary>
-    public void CallbackNoExiterProvide() => OnNoExiterProvideCallback?.Invoke();
+    public void Exit()
+    {
+        GameDebuger.Log("SPSDK Exit");
+        SPSDK.Exit();
+    }
 
-    /// <summary>The channel exit dialog's result.</summary>
-    public void CallbackExit(bool success) => OnExitCallback?.Invoke(success);
+    /// <summary>Opens the login screen through the exit service; nothing without one.</summary>
+    public void DoLogin()
+    {
+        GameDebuger.Log("SPSDKManager DoLogin");
+        ExitGameScript.Instance?.Login();
+    }
 
-    /// <summary>Exits the channel SDK; there is none on the desktop.</summary>
-    public void Exit() => GameDebuger.Log("SPSDK Exit");
+    public void DoLogout()
+    {
+        GameDebuger.Log("SPSDKManager DoLogout");
+        ExitGameScript.Instance?.ReloginAccount(true, true);
+    }
+
+    /// <summary>The exit request of Escape: the exit service's own path.</summary>
+    public void DoExiter()
+    {
+        GameDebuger.Log("SPSDKManager DoExiter");
+        ExitGameScript.Instance?.DoExiter();
+    }
+
+    public void DoExit()
+    {
+        GameDebuger.Log("SPSDKManager DoExit");
+        ExitGameScript.Instance?.HanderExitGame(true);
+    }
+
+    /// <summary>
+    /// Silent re-login with the account and digest the platform login screen left: logout, the "logout"
+    /// event and the login state, then the account SDK logs in again. With none remembered it returns
+    /// to the login screen instead of logging in with empty ones.
+    /// </summary>
+    public void DoReLogin()
+    {
+        GameDebuger.Log("SPSDKManager DoReLogin");
+        var exit = ExitGameScript.Instance;
+        if (exit is null || SdkAccountModel.Instance is null) return;
+        var session = ServerManager.Instance;
+        if (!session.HasCredentials)
+        {
+            GameDebuger.Log("SPSDKManager DoReLogin: no remembered account, back to the login screen");
+            exit.ReloginAccount(true, true);
+            return;
+        }
+        // The logout on the way forgets the credentials: keep them for the new login.
+        string account = session.account!, password = session.password!;
+        bool save = session.bSaveAccount;
+        exit.ReloginAccount(true, false);
+        OnReLogin?.Invoke();
+        SdkAccountModel.Instance.DoLogin(account, password, AccountDto.AccountType.phone, save);
+    }
+
+    private static void ShowError(string? error, Action? retry) =>
+        ProxyWindowModule.OpenMessageWindow(error, "", retry, UIWidget.Pivot.Left, null, UILayerType.Dialogue);
+
+    private static string Flag(bool b) => b ? "True" : "False";
 }

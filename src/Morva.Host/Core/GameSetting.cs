@@ -172,21 +172,37 @@ public static partial class GameSetting
         GameDebug.Log("SetupServerUrlConfig VOROSDK_SERVER:" + VOROSDK_SERVER + " PAY_SWITCH:" + Bool(PAY_SWITCH));
     }
 
-    public static string GetChannel()
+    // The one channel rule (pendrel answers from the settings, every other channel asks the activity);
+    // each caller passes its own log line.
+    public static string GetChannel() => GetChannel("SPSDK GetChannelId is: ");
+
+    /// <summary>The channel; "errorID" when the activity answers nothing.</summary>
+    public static string GetChannel(string logPrefix)
     {
         if (Channel == PendrelChannel) return Channel;
         var id = SPSDK.GetChannelId();
-        CSGameDebuger.Log("SPSDK GetChannelId is: " + id);
+        CSGameDebuger.Log(logPrefix + id);
         return string.IsNullOrEmpty(id) ? "errorID" : id;
     }
 
-    public static string GetSubChannel() => Channel == PendrelChannel ? GetChannel() : SPSDK.GetSubChannelId();
+    public static string GetSubChannel() => GetSubChannel(null);
 
-    public static string GetMutilPackageId()
+    /// <summary>The sub-channel: the channel code itself on pendrel, else the activity's answer as it is.</summary>
+    public static string GetSubChannel(string? logPrefix)
+    {
+        if (Channel == PendrelChannel) return Channel;
+        var id = SPSDK.GetSubChannelId();
+        if (logPrefix is not null) CSGameDebuger.Log(logPrefix + id);
+        return id;
+    }
+
+    public static string GetMutilPackageId() => GetMutilPackageId("SPSDK GetMutilPackageId is: ");
+
+    public static string GetMutilPackageId(string logPrefix)
     {
         if (Channel == PendrelChannel) return MutilPackageId;
         var id = SPSDK.GetMutilPackageId();
-        CSGameDebuger.Log("SPSDK GetMutilPackageId is: " + id);
+        CSGameDebuger.Log(logPrefix + id);
         return id;
     }
 

@@ -243,8 +243,6 @@ public sealed partial class GameLauncher
         AssetManager.Instance!.UnloadAssetBundle(GameRootPrefab, false);
         DontDestroyOnLoad(root);
         GameRoot = root;
-        // The channel set-up would attach the exit service; until it exists the start-up does.
-        root.GetMissingComponent<ExitGameScript>();
         root.AddComponent(nameof(LuaMain));
     }
 }

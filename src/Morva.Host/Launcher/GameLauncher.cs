@@ -71,6 +71,8 @@ public sealed partial class GameLauncher : Behaviour
             GameDebug.Init(GameSetting.ShowUpdateLog);
             PlatformAPI.Setup();
             HttpController.Instance.Setup();
+            // Before the update chain's first request, so its own failed CDN nodes are reported; empty keeps reports in the log.
+            CdnReportHelper.Setup(NetworkSettings.Current.CdnReportUrl);
             UploadDataManager.CreateInstance();
             AssetManager.CreateInstance();
             AssetUpdate.CreateInstance().SetLogHanlder(ShowTips, ShowError);

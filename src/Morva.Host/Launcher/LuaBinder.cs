@@ -6,6 +6,7 @@ using Morva.Host.Network;
 using Morva.Host.UI;
 using Morva.Host.World;
 using Morva.Lua;
+using Morva.Scripting;
 using Morva.Widgets;
 
 namespace Morva.Host.Launcher;
@@ -19,7 +20,7 @@ public static class LuaBinder
     public static void Bind(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
-        WidgetsLua.Register(lua);
+        PlatformLua.Register(lua);
         CoreLuaBindings.Register(lua);
         PlatformLuaBindings.Register(lua);
         NetworkLua.Register(lua);

@@ -63,8 +63,7 @@ public sealed partial class UIModuleManager
 
     private static GameObject? DefaultModuleTemplate(string name) => ResourcePoolManager.Instance?.LoadUI(name);
 
-    private static GameObject? DefaultMaskTemplate(string path) =>
-        ResourceManager.Load(path) as GameObject ?? Morva.Engine.Resources.Load<GameObject>(Path.ChangeExtension(path, null)!);
+    private static GameObject? DefaultMaskTemplate(string path) => DialogTemplates.Load(path);
 
     private void ResetForNewRun()
     {

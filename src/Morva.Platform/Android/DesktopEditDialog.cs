@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Morva.Devices;
 using Morva.Engine;
+using Morva.Render;
 
 namespace Morva.Android;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Morva.Devices;
 using Morva.Engine;
+using Morva.Render;
 
 namespace Morva.Android;
 

@@ -61,7 +61,7 @@ public sealed partial class VexilPlayerActivity
             return;
         }
         var appName = Value("appName", "");
-        var lines = new[] { "渠道：" + Value("channelId", DefaultChannel) + (appName.Length > 0 ? "    " + appName : ""), "输入账号后按回车登录，Esc 取消" };
+        var lines = new[] { "桌面渠道：" + Value("channelId", DefaultChannel) + (appName.Length > 0 ? "    " + appName : ""), "输入账号后按回车登录（空为 " + DefaultAccount + "），Esc 取消" };
         new DesktopSdkWindow(title, lines, "登录", "取消", (w, ok) =>
         {
             if (!ok)
@@ -74,7 +74,7 @@ public sealed partial class VexilPlayerActivity
             var uid = "desk_" + account;
             var sid = uid + "|" + Guid.NewGuid().ToString("N");
             E.Post(E.Build(E.Login, E.Success, E.Data(("sessionId", sid), ("uid", uid), ("account", account))));
-        }, "账号：", DefaultAccount).Show();
+        }, "账号：", "").Show();
     }
 
     private static void DoExiter()

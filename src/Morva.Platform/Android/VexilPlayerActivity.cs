@@ -29,11 +29,11 @@ public sealed partial class VexilPlayerActivity : JavaClass
     {
         var running = AndroidJavaObject.Existing(this, new JavaInstance(this, []));
         StaticField(CurrentActivityField, () => running);
-        Static("GetAppName", _ => Value("appName", ""));
-        Static("GetGameId", _ => Value("gameId", ""));
-        Static("GetChannelId", _ => Value("channelId", DefaultChannel));
-        Static("GetSubChannelId", _ => Value("subChannelId", ""));
-        Static("GetMutilPackageId", _ => Value("mutilPackageId", ""));
+        Getter("GetAppName", "appName", "");
+        Getter("GetGameId", "gameId", "");
+        Getter("GetChannelId", "channelId", DefaultChannel);
+        Getter("GetSubChannelId", "subChannelId", "");
+        Getter("GetMutilPackageId", "mutilPackageId", "");
         // The activity's late start-up after the host is ready: nothing to do on the desktop.
         Static("AfterInit", static _ => { });
         Static("VexilInitFinish", static _ => { });
@@ -45,6 +45,12 @@ public sealed partial class VexilPlayerActivity : JavaClass
 
     /// <summary>The last pay JSON that "DoPay" received; null before one.</summary>
     public string? LastPayJson { get; private set; }
+
+    private void Getter(string method, string key, string fallback) => Static(method, _ =>
+    {
+        _calls.Add((method, []));
+        return Value(key, fallback);
+    });
 
     private static string Value(string key, string fallback) =>
         Read(root => root.TryGetProperty(key, out var v)

@@ -1,4 +1,5 @@
 using Morva.Engine;
+using Morva.Render;
 
 namespace Morva.Devices;
 

@@ -31,7 +31,10 @@ public abstract partial class EngineObject
     /// Frees what an asset holds outside managed memory (its copies on the render devices); runs once,
     /// when the asset is destroyed. Main thread.
     /// </summary>
-    protected internal virtual void ReleaseResources() => Morva.Render.RenderDevices.Release(this);
+    protected internal virtual void ReleaseResources() => NativeCopies?.Invoke(this);
+
+    /// <summary>Frees an asset's copies outside managed memory; set by the render side when a device opens.</summary>
+    internal static Action<EngineObject>? NativeCopies { get; set; }
 
     /// <summary>Keeps the object's top-level object (and so the whole hierarchy) across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject? obj)

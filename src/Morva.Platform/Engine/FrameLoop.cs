@@ -17,7 +17,7 @@ public sealed class FrameLoop
     {
         Window = window;
         Clock = clock;
-        Renderer = new Morva.Render.CameraPass(Overlay);
+        Renderer = window.CreateRenderer(Overlay);
     }
 
     /// <summary>The running loop, or null before <see cref="Start"/>.</summary>

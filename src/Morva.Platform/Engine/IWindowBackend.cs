@@ -33,8 +33,11 @@ public interface IWindowBackend : IDisposable
     /// <summary>Moves the input that arrived since the last frame into <paramref name="input"/> (already begun for this frame).</summary>
     void PollInput(InputState input);
 
-    /// <summary>The device that draws into this window.</summary>
-    Morva.Render.IRenderDevice Device { get; }
+    /// <summary>
+    /// The render step for this window (the cameras, then <paramref name="overlay"/>): the render side
+    /// implements the window, so the engine never names it.
+    /// </summary>
+    IFrameRenderer CreateRenderer(DebugOverlay overlay);
 
     /// <summary>Starts a frame: the device's target is the window.</summary>
     void BeginDraw();

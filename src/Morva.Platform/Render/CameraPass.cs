@@ -1,4 +1,3 @@
-using Morva.Devices;
 using Morva.Engine;
 
 namespace Morva.Render;
@@ -20,7 +19,7 @@ public sealed class CameraPass : IFrameRenderer
 
     public void Render(IWindowBackend window)
     {
-        var device = window.Device;
+        if (window is not IRenderWindow { Device: var device }) return;
         Camera.SortedByDepth(Cameras);
         bool screenCamera = false;
         foreach (var c in Cameras) screenCamera |= c.targetTexture is null;
@@ -39,7 +38,22 @@ public sealed class CameraPass : IFrameRenderer
         device.SetScissor(null);
         device.SetViewport(new Rect(0, 0, window.Width, window.Height));
         try { DrawScreenOverlays(device); } catch (Exception e) { World.Report(e); }
-        Overlay.Draw(device, window.Width, window.Height);
+        DrawOverlay(Overlay, device, window.Width, window.Height);
+    }
+
+    /// <summary>Draws the overlay's lines centred on a screen of the given size, over what is there.</summary>
+    public static void DrawOverlay(DebugOverlay overlay, IRenderDevice device, int width, int height)
+    {
+        var lines = overlay.Lines;
+        if (lines.Count == 0) return;
+        float lineHeight = overlay.TextSize * 1.25f;
+        float top = (height - lineHeight * lines.Count) / 2f;
+        var color = DebugOverlay.ToColor(overlay.TextColor);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = device.MeasureText(lines[i], overlay.TextSize).x;
+            device.DrawText(lines[i], (width - w) / 2f, top + i * lineHeight, overlay.TextSize, color);
+        }
     }
 
     /// <summary>The device stand-ins' full-screen layers (movie, web view), newest last so it lies on top.</summary>

@@ -12,10 +12,11 @@ public static class RenderDevices
     private static readonly List<WeakReference<IRenderDevice>> Open = new();
 
     /// <summary>The device of the running frame loop's window, or null before one starts.</summary>
-    public static IRenderDevice? Current => FrameLoop.Current?.Window.Device;
+    public static IRenderDevice? Current => FrameLoop.Current?.Window is IRenderWindow w ? w.Device : null;
 
     public static void Add(IRenderDevice device)
     {
+        EngineObject.NativeCopies ??= Release;
         Open.RemoveAll(w => !w.TryGetTarget(out var d) || ReferenceEquals(d, device));
         Open.Add(new WeakReference<IRenderDevice>(device));
     }

@@ -94,6 +94,26 @@ public sealed class StartupAppTests : IDisposable
         Assert.DoesNotContain(FirstScreen, output);
     }
 
+    [Fact]
+    public void The_channel_facade_wires_the_screen_layers_so_the_demo_logs_in_and_escape_opens_the_hosts_exit_confirmation()
+    {
+        var gameData = Build(null);
+        // The demo's "登录" button (the green one, right of the first row), its login window cancelled by
+        // Escape, then again and accepted; Escape on the game at last.
+        var script = Path.Combine(_dir.FullName, "input.txt");
+        File.WriteAllText(script, "100 click 730 317\n120 key Escape\n140 click 730 317\n160 key Return\n200 key Escape\n");
+        var (code, output, log) = RunApp(gameData, "--offline", "--input-script", script);
+        Assert.True(code == 0, output + log);
+        Assert.Contains(FirstScreen, output);
+        Assert.Contains("demo: sdk event desktopLogin code 1", output);
+        Assert.Contains("demo: sdk event desktopLogin code 0", output);
+        // The login window's Escape stayed in the window: only the last one asked to exit.
+        Assert.Single(Regex.Matches(output, "InputKey is Escape"));
+        Assert.Contains("OpenFunModule-------WindowPrefab", log);
+        foreach (var fault in new[] { "加载失败", "could not be opened", "RequestLoadingTip Setup not find parent" })
+            Assert.DoesNotContain(fault, output + log);
+    }
+
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().Wait();

@@ -21,7 +21,7 @@ public class GameEventHandlerTests
     {
         var lua = new LuaState();
         PlatformLuaBindings.Register(lua);
-        Morva.Widgets.WidgetsLua.Register(lua);
+        Morva.Scripting.PlatformLua.Register(lua);
         lua.DoString("""
             heard = {}
             function onClick(go) heard[#heard + 1] = 'click:' .. go.name end

@@ -1,5 +1,6 @@
 using Morva.Devices;
 using Morva.Engine;
+using Morva.Render;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Devices;

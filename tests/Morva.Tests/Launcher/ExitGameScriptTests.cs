@@ -30,8 +30,8 @@ public sealed class ExitGameScriptTests : IDisposable
     {
         GameDebuger.DebugForExit = GameDebuger.DebugForLogout = GameDebuger.DebugForDisconnect = false;
         GameSetting._gameSettingData = null;
-        SPSdkManager.Instance.OnLogoutNotify = null;
-        SPSdkManager.Instance.OnLogoutCallback = null;
+        GameSetting.Channel = GameSetting.SubChannel = "";
+        SPSdkManager.Reset();
         SPSDK.SetLuaCallback(null);
         ServerManager.Instance.sid = null;
         ServerManager.Instance.loginAccountDto = null;
@@ -61,7 +61,7 @@ public sealed class ExitGameScriptTests : IDisposable
         GameDebuger.DebugForLogout = debug == "logout";
         GameDebuger.DebugForDisconnect = debug == "disconnect";
         var logouts = new List<bool>();
-        SPSdkManager.Instance.OnLogoutNotify = logouts.Add;
+        SPSdkManager.Instance.OnLogoutNotify += logouts.Add;
 
         Escape();
 
@@ -145,6 +145,8 @@ public sealed class ExitGameScriptTests : IDisposable
     [InlineData(false, "open|token")]
     public void Relogin_closes_the_screens_clears_the_timers_then_tells_the_scripts_logout_and_opens_the_login_screen(bool cleanSid, string? sidAfter)
     {
+        // The login screen's next step depends on the channel and the QR switch: a plain other channel here.
+        (GameSetting.Channel, GameSetting.SubChannel, GameSetting.QRcodeLogin) = ("qz", "qz", false);
         using var lua = new LuaState();
         lua.DoString("events = {} function onSdk(json) events[#events + 1] = json end function __n() return #events end function __first() return events[1] end");
         SPSDK.SetLuaCallback(lua.GetFunction("onSdk"));
@@ -154,14 +156,17 @@ public sealed class ExitGameScriptTests : IDisposable
 
         _exit.DoReloginAccount(cleanSid, true);
 
-        Assert.False(IsOpen(Confirm));
+        // The game's screen is gone; what the login screen does next on this channel: without a session
+        // its login fails at once ("登陆失败"), with one it replays the session as a second event.
+        Assert.Equal(cleanSid, IsOpen(Confirm));
+        if (cleanSid) Assert.Equal(LoginController.LoginFailedMessage, Label(Confirm, "ContentFrame/InfoLabel").text);
         Assert.False(JSTimer.Instance.IsCdExist("cd"));
         Assert.True(IsOpen(UIModuleManager.LoginModuleName));
         Assert.True(_exit.relogin);
         Assert.Equal(sidAfter, ServerManager.Instance.sid);
         Assert.Null(ServerManager.Instance.loginAccountDto);
         const string logout = """{"type":"logout","code":"0","data":{}}""";
-        Assert.Equal(1.0, lua.GetFunction("__n")!.Invoke<double>());
+        Assert.Equal(cleanSid ? 1.0 : 2.0, lua.GetFunction("__n")!.Invoke<double>());
         Assert.Equal(logout, lua.GetFunction("__first")!.Invoke<string>());
         var order = new[] { "HanderRelogin", "DisposeOnReLogin", "DisposeSceneData", "DisposeModuleData", "SavePlayerData", "DisposeOnReLogin logout json=" + logout };
         Assert.Equal(order, _s.Run.Logs.Select(l => l.Message).Where(order.Contains));

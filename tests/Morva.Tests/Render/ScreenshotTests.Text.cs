@@ -14,7 +14,7 @@ public sealed partial class ScreenshotTests
         {
             pass.Render(window);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            window.Device.DrawText(text, x, y, size, Color.green);
+            ((IRenderWindow)window).Device.DrawText(text, x, y, size, Color.green);
             LastDrawAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
@@ -74,9 +74,9 @@ public sealed partial class ScreenshotTests
         public void Render(IWindowBackend window)
         {
             pass.Render(window);
-            window.Device.FillRect(new Rect(200, 0, 120, 100), Color.blue);
-            window.Device.DrawText(text, x, y, size, Color.green);
-            window.Device.FillRect(new Rect(0, 180, 20, 20), Color.red);
+            ((IRenderWindow)window).Device.FillRect(new Rect(200, 0, 120, 100), Color.blue);
+            ((IRenderWindow)window).Device.DrawText(text, x, y, size, Color.green);
+            ((IRenderWindow)window).Device.FillRect(new Rect(0, 180, 20, 20), Color.red);
         }
     }
 

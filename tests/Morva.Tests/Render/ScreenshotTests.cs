@@ -245,7 +245,7 @@ public sealed partial class ScreenshotTests : IDisposable
         public void Render(IWindowBackend window)
         {
             pass.Render(window);
-            window.Device.FillRect(fromTopLeft, color);
+            ((IRenderWindow)window).Device.FillRect(fromTopLeft, color);
         }
     }
 

@@ -127,7 +127,7 @@ public class SceneHelperTests
 
         using var lua = new Morva.Lua.LuaState();
         var factory = UIEventListener.Factory;
-        Morva.Widgets.WidgetsLua.Register(lua);
+        Morva.Scripting.PlatformLua.Register(lua);
         Morva.Host.UI.UIFrameworkLuaBindings.Register(lua);
         UIEventListener.Factory = factory;
         lua.SetGlobal("c", copy);

@@ -2,6 +2,7 @@ using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Host.UI;
 using Morva.Lua;
+using Morva.Scripting;
 using Morva.Tests.Engine;
 using Morva.Tests.Lua;
 using Morva.Tests.Widgets;
@@ -185,7 +186,7 @@ public class ScreenResizeManagerTests
     {
         using var run = new EngineRun();
         using var lua = new LuaState();
-        WidgetsLua.Register(lua);
+        PlatformLua.Register(lua);
         UILuaBindings.Register(lua);
         var m = new ScreenResizeManager("iPhone10,6", () => ScreenOrientation.LandscapeLeft);
         lua.SetGlobal("m", m);

@@ -2,6 +2,7 @@ using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Host.UI;
 using Morva.Lua;
+using Morva.Scripting;
 using Morva.Tests.Engine;
 using Morva.Tests.Widgets;
 using Morva.Widgets;
@@ -15,7 +16,7 @@ public sealed class UIEventHandlerTests : IDisposable
 
     public UIEventHandlerTests()
     {
-        WidgetsLua.Register(_lua);
+        PlatformLua.Register(_lua);
         _lua.DoString("""
             heard = {}
             answer = nil

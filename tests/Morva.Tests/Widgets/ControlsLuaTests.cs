@@ -1,5 +1,6 @@
 using Morva.Engine;
 using Morva.Lua;
+using Morva.Scripting;
 using Morva.Tests.Engine;
 using Morva.Tests.Lua;
 using Morva.Widgets;
@@ -26,7 +27,7 @@ public class ControlsLuaTests
         run.Frame();
 
         using var lua = new LuaState();
-        WidgetsLua.Register(lua);
+        PlatformLua.Register(lua);
         lua.DoString("""
             local screen = GameObject.Find("UIRoot/Screen").transform
             clicks = 0
@@ -77,7 +78,7 @@ public class ControlsLuaTests
         run.Frame();
 
         using var lua = new LuaState();
-        WidgetsLua.Register(lua);
+        PlatformLua.Register(lua);
         lua.SetGlobal("view", view);
         lua.SetGlobal("wrap", wrap);
         lua.SetGlobal("popup", popup);

@@ -22,6 +22,15 @@ public static class DialogTemplates
         return Morva.Engine.Resources.Load<GameObject>(path);
     }
 
+    /// <summary>
+    /// A host template by asset path: from the bundles when the manifest lists it, else the packaged copy,
+    /// so a template no bundle carries loads without the loader's missing-bundle error. Null when neither
+    /// has it (the caller says so once).
+    /// </summary>
+    public static GameObject? Load(string path) =>
+        (Assets.ResourceManager.IsExist(path) ? Assets.ResourceManager.Load(path) as GameObject : null)
+        ?? Morva.Engine.Resources.Load<GameObject>(Path.ChangeExtension(path, null)!);
+
     /// <summary>Puts the packaged look-up behind whatever loader the module manager has now.</summary>
     public static void Attach()
     {
@@ -29,7 +38,12 @@ public static class DialogTemplates
         _ = UIModuleManager.Instance;
         var current = UIModuleManager.ModuleTemplateLoader;
         if (ReferenceEquals(current, _attached)) return;
-        Func<string, GameObject?> chained = name => current(name) ?? PackagedLookup(name);
+        // A module the manifest does not list (the bare name of a host dialog, a template no bundle carries)
+        // comes from the packaged resources first; only a module neither source has reaches the bundle
+        // loader, whose error line then says so once.
+        Func<string, GameObject?> chained = name => Assets.ResourceManager.IsExist(name)
+            ? current(name) ?? PackagedLookup(name)
+            : PackagedLookup(name) ?? current(name);
         _attached = chained;
         UIModuleManager.ModuleTemplateLoader = chained;
     }

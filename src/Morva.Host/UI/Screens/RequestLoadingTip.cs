@@ -58,8 +58,12 @@ public sealed class RequestLoadingTip : Behaviour
     public static void Setup()
     {
         if (Current is not null) return;
-        var template = ResourceManager.Load(RequestLoadingTipPrefab.NAME) as GameObject ?? DialogTemplates.Packaged(RequestLoadingTipPrefab.NAME);
-        if (template == null) return;
+        var template = DialogTemplates.Load(RequestLoadingTipPrefab.NAME);
+        if (template == null)
+        {
+            GameDebug.LogError("RequestLoadingTip Setup: the template " + RequestLoadingTipPrefab.NAME + " is missing");
+            return;
+        }
         var parent = LayerManager.Root?.UITipsRoot;
         if (parent == null)
         {

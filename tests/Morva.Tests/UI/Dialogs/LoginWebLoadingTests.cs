@@ -66,9 +66,10 @@ public class LoginWebLoadingTests
     public void The_login_screen_shows_again_after_a_hide_without_a_second_login_start_and_not_after_a_close()
     {
         using var s = new DialogScene();
+        int Starts() => s.Run.Logs.Count(l => l.Message == "OpenSdk...");
         ProxyLoginModule.Open();
-        var controller = Controller<LoginController>(ProxyLoginModule.NAME);
-        Assert.Equal(1, controller.openCount);
+        Assert.NotNull(Controller<LoginController>(ProxyLoginModule.NAME));
+        Assert.Equal(1, Starts());
         Assert.False(ProxyLoginModule.IsOpen());
         Assert.Equal(UILayerType.DefaultModule, UIModuleManager.GetRememberedLayer(ProxyLoginModule.NAME));
 
@@ -76,7 +77,7 @@ public class LoginWebLoadingTests
         Assert.False(IsOpen(ProxyLoginModule.NAME));
         ProxyLoginModule.Show();
         Assert.True(IsOpen(ProxyLoginModule.NAME));
-        Assert.Equal(1, Controller<LoginController>(ProxyLoginModule.NAME).openCount);
+        Assert.Equal(1, Starts());
 
         ProxyLoginModule.Close();
         ProxyLoginModule.Show();

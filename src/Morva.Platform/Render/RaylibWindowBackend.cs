@@ -1,15 +1,15 @@
-using Morva.Render;
+using Morva.Engine;
 using Raylib_cs;
 
-namespace Morva.Engine;
+namespace Morva.Render;
 
 /// <summary>
 /// A real window through Raylib: fixed frame rate, Escape does not close it; it draws through its
 /// <see cref="RaylibRenderDevice"/>. Construct, use and dispose on the main thread.
 /// </summary>
-public sealed class RaylibWindowBackend : IWindowBackend
+public sealed class RaylibWindowBackend : IRenderWindow
 {
-    public const string DefaultFontPath = Morva.Render.Font.DefaultFontPath;
+    public const string DefaultFontPath = Font.DefaultFontPath;
 
     private readonly RaylibRenderDevice _device;
     private string? _capturePath;
@@ -29,6 +29,8 @@ public sealed class RaylibWindowBackend : IWindowBackend
     }
 
     public IRenderDevice Device => _device;
+
+    public IFrameRenderer CreateRenderer(DebugOverlay overlay) => new CameraPass(overlay);
 
     public bool HasWindow => true;
 

@@ -1,11 +1,13 @@
-namespace Morva.Engine;
+using Morva.Engine;
+
+namespace Morva.Render;
 
 /// <summary>
 /// No window: the same frame loop for tests, servers and CI. Input and window events are fed by
 /// the calls below and take effect at the next frame's poll, as a real window's would. Draws are
 /// recorded by its <see cref="Device"/>, not drawn.
 /// </summary>
-public sealed class HeadlessWindowBackend : IWindowBackend
+public sealed class HeadlessWindowBackend : IRenderWindow
 {
     private readonly List<Action<InputState>> _pending = new();
 
@@ -40,9 +42,11 @@ public sealed class HeadlessWindowBackend : IWindowBackend
     public string Title { get; private set; } = "";
 
     /// <summary>Records the draws of each frame.</summary>
-    public Morva.Render.HeadlessRenderDevice Device { get; } = new();
+    public HeadlessRenderDevice Device { get; } = new();
 
-    Morva.Render.IRenderDevice IWindowBackend.Device => Device;
+    IRenderDevice IRenderWindow.Device => Device;
+
+    public IFrameRenderer CreateRenderer(DebugOverlay overlay) => new CameraPass(overlay);
 
     /// <summary>Text lines drawn in the last frame.</summary>
     public IReadOnlyList<string> LastFrameText => Device.LastFrameText;
@@ -112,5 +116,5 @@ public sealed class HeadlessWindowBackend : IWindowBackend
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
-    public void Dispose() => Morva.Render.RenderDevices.Remove(Device);
+    public void Dispose() => RenderDevices.Remove(Device);
 }

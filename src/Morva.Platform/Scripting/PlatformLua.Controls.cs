@@ -1,9 +1,10 @@
 using Morva.Engine;
 using Morva.Lua;
+using Morva.Widgets;
 
-namespace Morva.Widgets;
+namespace Morva.Scripting;
 
-public static partial class WidgetsLua
+public static partial class PlatformLua
 {
     /// <summary>
     /// The controls. Listener lists are events (<c>btn.onClick:Add(fn)</c>, <c>:Remove(fn)</c>); single-slot

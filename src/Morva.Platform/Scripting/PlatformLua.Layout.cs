@@ -1,9 +1,10 @@
 using Morva.Engine;
 using Morva.Lua;
+using Morva.Widgets;
 
-namespace Morva.Widgets;
+namespace Morva.Scripting;
 
-public static partial class WidgetsLua
+public static partial class PlatformLua
 {
     /// <summary>
     /// Layout and tweens. Enumerations: <c>UIScrollView_Movement</c>, <c>UIScrollView_DragEffect</c>, <c>UIGrid_Arrangement</c>,

@@ -1,5 +1,6 @@
 using Morva.Engine;
 using Morva.Lua;
+using Morva.Scripting;
 using Morva.Tests.Engine;
 using Morva.Tests.Lua;
 using Morva.Widgets;
@@ -7,7 +8,7 @@ using Morva.Widgets;
 namespace Morva.Tests.Widgets;
 
 [Collection(EngineCollection.Name)]
-public class WidgetsLuaTests
+public class PlatformLuaTests
 {
     [Fact]
     public void A_script_builds_fills_and_reads_back_a_screen_through_the_registered_classes()
@@ -22,7 +23,7 @@ public class WidgetsLuaTests
         label.overflowMethod = UILabel.Overflow.ResizeFreely;
 
         using var lua = new LuaState();
-        WidgetsLua.Register(lua);
+        PlatformLua.Register(lua);
         lua.SetGlobal("template", template);
         lua.DoString("""
             local screen = GameObject.Find("UIRoot/Screen")

@@ -1,6 +1,7 @@
+using Morva.Engine;
 using Raylib_cs;
 
-namespace Morva.Engine;
+namespace Morva.Render;
 
 /// <summary>The window library's key numbers against ours.</summary>
 internal static class RaylibKeys

@@ -1,8 +1,9 @@
 using Morva.Engine;
 using Morva.Lua;
 using Morva.Render;
+using Morva.Widgets;
 
-namespace Morva.Widgets;
+namespace Morva.Scripting;
 
 /// <summary>
 /// The scene and toolkit classes as the scripts see them, registered once per state before scripts run
@@ -22,7 +23,7 @@ namespace Morva.Widgets;
 /// <item>The toolkit: see <see cref="RegisterToolkit"/>.</item>
 /// </list>
 /// </summary>
-public static partial class WidgetsLua
+public static partial class PlatformLua
 {
     /// <summary>Registers the scene classes, then the toolkit's.</summary>
     public static void Register(LuaState lua)

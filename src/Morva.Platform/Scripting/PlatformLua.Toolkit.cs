@@ -1,10 +1,11 @@
 using Morva.Engine;
 using Morva.Lua;
 using Morva.Render;
+using Morva.Widgets;
 
-namespace Morva.Widgets;
+namespace Morva.Scripting;
 
-public static partial class WidgetsLua
+public static partial class PlatformLua
 {
     /// <summary>
     /// The toolkit classes (register the scene classes first). Enumerations are tables of numbers:

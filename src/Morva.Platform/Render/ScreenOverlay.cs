@@ -1,6 +1,6 @@
 using Morva.Engine;
 
-namespace Morva.Devices;
+namespace Morva.Render;
 
 /// <summary>One line of overlay text.</summary>
 public readonly record struct OverlayLine(string Text, Color Color, float Size);
