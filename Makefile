@@ -5,6 +5,7 @@ CONFIG ?= Debug
 ARGS ?=
 APP_OUT := src/Morva.App/bin/$(CONFIG)/net10.0
 DEV_PORT ?= 18479
+ACCOUNT_PORT ?= 10020
 
 .PHONY: deps build run test bench content clean
 
@@ -15,7 +16,8 @@ build: deps
 	$(DOTNET) build Morva.slnx -c $(CONFIG) -nologo -v quiet
 
 run: content
-	@MORVA_DEV_PORT=$(DEV_PORT) MORVA_CDN=$(APP_OUT)/devcdn bash scripts/run-app $(ARGS)
+	@MORVA_DEV_PORT=$(DEV_PORT) MORVA_CDN=$(APP_OUT)/devcdn MORVA_ACCOUNT_PORT=$(ACCOUNT_PORT) \
+		MORVA_ACCOUNT_DB=$(APP_OUT)/devaccount.db bash scripts/run-app $(ARGS)
 
 test: build
 	@bash scripts/test
@@ -25,7 +27,8 @@ bench: deps
 
 content: build
 	$(DOTNET) tools/Morva.ContentBuilder/bin/$(CONFIG)/net10.0/Morva.ContentBuilder.dll --content content \
-		--out $(APP_OUT)/gamedata --cdn $(APP_OUT)/devcdn --cdn-url http://127.0.0.1:$(DEV_PORT)
+		--out $(APP_OUT)/gamedata --cdn $(APP_OUT)/devcdn --cdn-url http://127.0.0.1:$(DEV_PORT) \
+		--account-url http://127.0.0.1:$(ACCOUNT_PORT)/v1
 
 clean:
 	$(DOTNET) clean Morva.slnx -nologo -v quiet

@@ -16,14 +16,15 @@ public static partial class ContentBuild
     /// static configuration under "cfg" and, under "cdn", the version record, the manifest, the bundles and the
     /// script index one resource version above the packaged data (full packages and the patch between them, and
     /// the bundles only the CDN carries), so an update run has something to fetch. Reads the packaged data that <see cref="Run"/> wrote.
+    /// The static configuration names <paramref name="accountUrl"/>, when given, as the account server ("voroSdkUrl").
     /// </summary>
-    public static void WriteCdn(string contentDir, string packagedDir, string cdnDir, string serverUrl)
+    public static void WriteCdn(string contentDir, string packagedDir, string cdnDir, string serverUrl, string? accountUrl = null)
     {
         var record = ReadRecord(contentDir);
         if (Directory.Exists(cdnDir)) Directory.Delete(cdnDir, true);
         var root = Path.Combine(cdnDir, CdnRoot, PlatformFolder);
         Write(Path.Combine(cdnDir, ConfigRoot, PlatformFolder, "servers", GameResPath.STATICCONFIG_FILE),
-            Encoding.UTF8.GetBytes(JsonHelper.ToJson(new StaticConfig { masterCdnUrl = serverUrl.TrimEnd('/') + "/" + CdnRoot })));
+            Encoding.UTF8.GetBytes(JsonHelper.ToJson(new StaticConfig { masterCdnUrl = serverUrl.TrimEnd('/') + "/" + CdnRoot, voroSdkUrl = accountUrl ?? "" })));
 
         var packaged = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(packagedDir, GameResPath.RESCONFIG_FILE)), true)
             ?? throw new InvalidDataException("the packaged manifest cannot be read");

@@ -45,7 +45,7 @@ public static partial class ContentBuild
         Write(Path.Combine(outDir, "Textures", "logo"), Art.Logo());
 
         var manifest = new ResConfig { Version = record.resVersion, BuildTime = record.buildTime };
-        foreach (var (bundleName, bytes) in Bundles(contentDir, record.bundles).Concat(MapBuild.Bundles(contentDir)))
+        foreach (var (bundleName, bytes) in Bundles(contentDir, record.bundles).Concat(MapBuild.Bundles(contentDir)).Concat(MapBundles()))
         {
             var info = new ResInfo
             {
@@ -117,6 +117,25 @@ public static partial class ContentBuild
         }
     }
 
+    // The demo's maps, cameras and hero, laid out by the demo-map writer.
+    internal static IEnumerable<(string Name, byte[] Bytes)> MapBundles()
+    {
+        foreach (var (path, entries) in DemoMaps.Bundles())
+        {
+            var name = AssetNameInfo.ParseAssetPath(path) is { IsValid: true } n ? n.bundleName : throw new InvalidDataException("not an asset path: " + path);
+            var writer = new AssetBundleWriter(name);
+            foreach (var (entry, asset, kind, payload) in entries.Items)
+            {
+                if (asset is not null) writer.Add(entry, asset);
+                else writer.Add(entry, kind!, payload!);
+            }
+            var bytes = writer.ToArray();
+            foreach (var (_, asset, _, _) in entries.Items)
+                if (asset is GameObject go) EngineObject.DestroyImmediate(go);
+            yield return (name, bytes);
+        }
+    }
+
     private static string KindOf(string source) => Path.GetExtension(source) switch
     {
         ".prefab" => AssetCodecs.Template,
@@ -128,6 +147,7 @@ public static partial class ContentBuild
     {
         "DemoMain" => DemoTemplates.DemoMain(),
         "DemoNews" => DemoTemplates.DemoNews(),
+        "DemoMap" => DemoMaps.Overlay(),
         "DemoDialog" => DemoTemplates.DemoDialog(),
         _ => throw new InvalidDataException("no screen is built under the name " + name),
     };

@@ -4,18 +4,18 @@ using Morva.Render;
 namespace Morva.ContentBuilder;
 
 /// <summary>
-/// <c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]</c>: builds the packaged data (and a
+/// <c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]</c>: builds the packaged data (and a
 /// CDN tree), the maps included. <c>Morva.ContentBuilder map [--content DIR] --out DIR</c>: builds the maps alone,
 /// as files under their asset paths.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL]\n       Morva.ContentBuilder map [--content DIR] --out DIR";
+    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]\n       Morva.ContentBuilder map [--content DIR] --out DIR";
 
     public static int Main(string[] args)
     {
         string content = "content";
-        string? output = null, cdn = null, cdnUrl = null;
+        string? output = null, cdn = null, cdnUrl = null, accountUrl = null;
         bool maps = args.Length > 0 && args[0] == "map";
         for (int i = maps ? 1 : 0; i < args.Length; i++)
         {
@@ -28,6 +28,7 @@ public static class Program
                     case "--out": output = Next(); break;
                     case "--cdn": cdn = Next(); break;
                     case "--cdn-url": cdnUrl = Next(); break;
+                    case "--account-url": accountUrl = Next(); break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
@@ -57,7 +58,7 @@ public static class Program
             Console.WriteLine($"packaged data: {output} ({manifest.Manifest.Count} bundles, resource version {manifest.Version})");
             if (cdn is not null)
             {
-                ContentBuild.WriteCdn(content, output, cdn, cdnUrl!);
+                ContentBuild.WriteCdn(content, output, cdn, cdnUrl!, accountUrl);
                 Console.WriteLine($"CDN tree: {cdn} for {cdnUrl}");
             }
             return 0;

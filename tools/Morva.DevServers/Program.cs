@@ -12,6 +12,7 @@ public static class Program
           http     [--port N] [--ipv6] [--root DIR] [--fault PATH=refuse|404|500|html|stall|trickle|chunked]...
           httpdns  [--port N] [--answer HOST=ADDR;ADDR]...
           eventlog [--port N]   (default port 10003)
+          account  [--port N] [--db FILE] [--log FILE]   (default: the port of accountServer; without --db the database is in memory)
           cloud    [--port N] [--fault upload|download=500|html]...   (default: the port of voiceUploadUrl)
           sso      [--port N]   (default: the port of ssoServer in config/network.json)
           pay      [--port N]   (default: the port of payServer in config/network.json)
@@ -81,6 +82,21 @@ public static class Program
                 cloud.OnEvent = Console.WriteLine;
                 Console.WriteLine($"cloud storage on {cloud.BaseUrl}");
                 running = cloud;
+                break;
+            case "account":
+                var account = AccountServer.Start(o.Int("port", DeploymentPort(NetworkSettings.Current.AccountServer)), o.One("db"));
+                var logFile = o.One("log");
+                var logLock = new object();
+                account.OnLog = line =>
+                {
+                    lock (logLock)
+                    {
+                        Console.WriteLine("account: " + line);
+                        if (logFile is not null) File.AppendAllText(logFile, DateTime.Now.ToString("s", CultureInfo.InvariantCulture) + " " + line + "\n");
+                    }
+                };
+                Console.WriteLine($"account server on {account.VoroSdkUrl} (one-time codes also at {account.BaseUrl}{AccountServer.CodesPath})");
+                running = account;
                 break;
             case "sso":
                 var sso = SignOnServer.Start(o.Int("port", DeploymentPort(NetworkSettings.Current.SsoServer)), NetworkSettings.Current.SsoGmSegment);

@@ -1,4 +1,7 @@
 -- The demo's first screen, built from the template "UI/DemoMain.prefab" under the UI root.
+local Map2DScene = require "demo/map2d"
+local Map3DScene = require "demo/map3d"
+
 local Screen = {}
 Screen.__index = Screen
 
@@ -55,7 +58,16 @@ function Screen.open()
   onClick(go, "LoginBtn", function() SPSDK.Login() end)
   -- Through the facade, as Escape: the channel's exit dialog where it has one, the host's confirmation.
   onClick(go, "QuitBtn", function() SPSdkManager.Instance:DoExiter() end)
+  local font = fontOfLauncher()
+  onClick(go, "MapBtn", function() self:openMap(Map2DScene, font) end)
+  onClick(go, "Map3DBtn", function() self:openMap(Map3DScene, font) end)
   return self
+end
+
+-- A map scene in place of the first screen; its back button brings the screen back.
+function Screen:openMap(scene, font)
+  self.go:SetActive(false)
+  scene.open(font, function() self.go:SetActive(true) end)
 end
 
 -- A dialog of the game's own, built from its template in the demo's bundle; its parts come from the

@@ -28,6 +28,9 @@ public static class SdkProxyModule
     /// <summary>Whether the next <see cref="OpenLogin"/> is the run's first (the only one that tries the automatic login).</summary>
     public static bool IsFirstLogin => _isFirstLogin;
 
+    /// <summary>Back to the state of a new run.</summary>
+    public static void Reset() => _isFirstLogin = true;
+
     /// <summary>Opens <paramref name="name"/> on the stack and returns its controller, bound the first time; null when the screen cannot be opened.</summary>
     public static T? OpenModule<T>(string name) where T : Component
     {

@@ -27,8 +27,8 @@ public static class LuaBinder
         AssetLuaBindings.Register(lua);
         UIFrameworkLuaBindings.Register(lua);
         UILuaBindings.Register(lua);
-        WorldLuaBindings.Register(lua);
         ChannelLuaBindings.Register(lua);
+        WorldLuaBindings.Register(lua);
         UtilsLuaBindings.Register(lua);
         MediaLuaBindings.Register(lua);
     }

@@ -8,6 +8,7 @@ public static partial class WorldLuaBindings
     public static void Register(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
+        RegisterMaps(lua);
         RegisterInput(lua);
         RegisterRender(lua);
         RegisterPlot(lua);

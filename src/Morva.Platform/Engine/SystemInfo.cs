@@ -31,6 +31,8 @@ public static class SystemInfo
         }
     }
 
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     internal static string LoadOrMakeDeviceId(string path)
     {
         try
@@ -38,12 +40,21 @@ public static class SystemInfo
             if (File.Exists(path))
             {
                 var kept = File.ReadAllText(path).Trim();
-                if (kept.Length == 32 && kept.All(Uri.IsHexDigit)) return kept;
+                if (kept.Length == 32 && kept.All(Uri.IsHexDigit))
+                {
+                    // An older build wrote it with the default mode.
+                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UserOnly);
+                    return kept;
+                }
             }
             var made = Guid.NewGuid().ToString("N");
             // Written aside and renamed over, so a crash never leaves half an id.
             var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            File.Delete(temp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            // Readable by its user alone: the id identifies the device.
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnly;
+            using (var stream = new FileStream(temp, options))
             using (var writer = new StreamWriter(stream))
             {
                 writer.Write(made);

@@ -116,6 +116,7 @@ public static class LuaMarshal
     private static object Resolve(Type t)
     {
         if (t.IsEnum) return Make(typeof(EnumConverter<>), t);
+        if (t.IsArray && t.GetArrayRank() == 1 && t != typeof(byte[])) return Make(typeof(ArrayConverter<>), t.GetElementType()!);
         if (t.IsGenericType)
         {
             var def = t.GetGenericTypeDefinition();

@@ -43,6 +43,18 @@ internal sealed class ListConverter<T> : LuaConverter<List<T>?>
     internal static int Absolute(nint L, int idx) => idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
 }
 
+/// <summary>A Lua array (1..n) to an array and back (an int[] of positions, the renderers of a model).</summary>
+internal sealed class ArrayConverter<T> : LuaConverter<T[]?>
+{
+    private readonly ListConverter<T> _list = new();
+
+    public override bool Check(LuaState s, nint L, int idx) => _list.Check(s, L, idx);
+
+    public override T[]? Read(LuaState s, nint L, int idx) => _list.Read(s, L, idx)?.ToArray();
+
+    public override int Push(LuaState s, nint L, T[]? v) => _list.Push(s, L, v is null ? null : new List<T>(v));
+}
+
 /// <summary>A Lua table with string keys to a dictionary and back; other keys are skipped.</summary>
 internal sealed class MapConverter<T> : LuaConverter<Dictionary<string, T>?>
 {

@@ -63,7 +63,7 @@ public sealed partial class RaylibRenderDevice
             for (int q = 0; q < quads; q += ChunkVertices / 4)
             {
                 int end = Math.Min(quads, q + ChunkVertices / 4);
-                Room((end - q) * 4, Quads);
+                Room((end - q) * 4, Quads, meshTexture: true);
                 for (int k = q; k < end; k++)
                 {
                     int b = tris[k * 6];
@@ -76,7 +76,7 @@ public sealed partial class RaylibRenderDevice
         for (int t = 0; t < count; t += ChunkVertices)
         {
             int end = Math.Min(count, t + ChunkVertices);
-            Room(end - t, Triangles);
+            Room(end - t, Triangles, meshTexture: true);
             for (int k = t; k < end; k++)
             {
                 int v = tris[k];
@@ -110,12 +110,14 @@ public sealed partial class RaylibRenderDevice
     /// Opens <paramref name="mode"/> (meshes of one state share one primitive) and makes room for the
     /// vertices; when that drew the batch, the extra textures are bound again.
     /// </summary>
-    private void Room(int vertices, int mode)
+    private void Room(int vertices, int mode, bool meshTexture = false)
     {
         if (_openMode != mode)
         {
             EndPrimitive();
             Rlgl.Begin(mode);
+            // rlgl starts a draw of another mode on its default texture: a mesh binds its material's again.
+            if (meshTexture) Rlgl.SetTexture(_mainTexture != 0 ? _mainTexture : Rlgl.GetTextureIdDefault());
             _openMode = mode;
             _batchVertices += 4;
         }

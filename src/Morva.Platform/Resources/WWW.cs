@@ -156,7 +156,7 @@ public sealed partial class WWW : CustomYieldInstruction, IDisposable
 
     private void Start(HttpMethod method, HttpContent? content, IReadOnlyDictionary<string, string>? headers)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        if (ParseUrl(url) is not { } uri)
         {
             Finish(null, "Invalid URL: " + url, 0, null);
             return;
@@ -181,6 +181,23 @@ public sealed partial class WWW : CustomYieldInstruction, IDisposable
             ? follow ? Shared : SharedNoRedirects
             : _ownClient = NewClient(PinnedHandler(uri.IdnHost, _connectTo), follow);
         _ = Task.Run(() => Transfer(client, request, site));
+    }
+
+    /// <summary>
+    /// The request address of <paramref name="text"/>, or null. An http or https URL written in printable ASCII
+    /// without spaces is taken as it stands, so the escapes of its query reach the server byte for byte (the
+    /// default parse rewrites some, and servers that check a sign over the query see the difference). Any other
+    /// text, file URLs included, gets the default parse, which escapes raw text and resolves a file path.
+    /// </summary>
+    internal static Uri? ParseUrl(string text)
+    {
+        bool web = text.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        if (web && text.All(c => c is > ' ' and <= '~'))
+        {
+            var options = new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true };
+            return Uri.TryCreate(text, in options, out var exact) ? exact : null;
+        }
+        return Uri.TryCreate(text, UriKind.Absolute, out var uri) ? uri : null;
     }
 
     private void Finish(byte[]? body, string? error, int status, IReadOnlyDictionary<string, string>? headers)

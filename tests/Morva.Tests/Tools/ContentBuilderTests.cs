@@ -36,7 +36,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
         foreach (var (name, bytes) in a) Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name + " differs between two builds");
 
-        // The manifest names every bundle file with its digest, and each opens with its template inside.
+        // The manifest names every bundle file with its digest, and each opens with its asset inside.
         var read = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(first, GameResPath.RESCONFIG_FILE)), true)!;
         Assert.Equal(manifest.Manifest.Keys, read.Manifest.Keys);
         foreach (var info in read.Manifest.Values)
@@ -44,9 +44,7 @@ public sealed class ContentBuilderTests : IDisposable
             var path = info.GetABPath(Path.Combine(first, GameResPath.BUNDLE_ROOT));
             Assert.Equal(info.MD5, Morva.Host.Core.MD5Hashing.HashBytes(File.ReadAllBytes(path)));
             var bundle = AssetBundle.LoadFromFile(path)!;
-            // Screens and models hold their template; map data holds its text or picture.
-            var wanted = info.bundleName.StartsWith("map", StringComparison.Ordinal) ? typeof(EngineObject) : typeof(GameObject);
-            try { Assert.NotNull(bundle.LoadAsset(Path.GetFileName(info.bundleName), wanted)); }
+            try { Assert.NotNull(bundle.LoadAsset(Path.GetFileName(info.bundleName))); }
             finally { bundle.Unload(true); }
         }
         var scripts = LuaScript.CreataFrom(Path.Combine(first, GameResPath.SCRIPT_FILE))!;

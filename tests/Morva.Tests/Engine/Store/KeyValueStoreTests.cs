@@ -183,7 +183,8 @@ public class KeyValueStoreTests
     }
 }
 
-[Collection(nameof(KeyValueStoreFacadeTests))]
+// The store is one per process: every test that opens it runs in the engine's collection.
+[Collection(EngineCollection.Name)]
 public class KeyValueStoreFacadeTests
 {
     [Fact]
