@@ -25,7 +25,7 @@ function Cutscene.build(heroPos, cameraPos)
   camera.endTime = Length
   camera.originPos = cameraPos
   camera.tweenActionList = {
-    action(PosMove, 0.2, 1.0, v3(cameraPos.x + 3.5, cameraPos.y + 1.5, cameraPos.z)),
+    action(PosMove, 0.2, 1.0, v3(cameraPos.x + 3, cameraPos.y + 1.5, cameraPos.z)),
     action(PosMove, 3.2, 0.8, cameraPos),
   }
   local shake = GamePlot.CameraShakeAction.New()
@@ -37,11 +37,11 @@ function Cutscene.build(heroPos, cameraPos)
     length = Length,
     camera = camera,
     hero = { action(NavMove, 0.3, 1, v3(heroPos.x + 2.5, heroPos.y + 1, 0)) },
-    dialogue = { startTime = 1.2, endTime = 3.4, text = "勇士：前面就是传送阵了，跟我来！" },
+    dialogue = { startTime = 1.2, endTime = 3.4, text = "前面就是传送阵了，跟我来！" },
   }
 end
 
--- Plays the records: ctx holds cameraGo, follow (the Map2DCamera), walker, dialogue (object) and label (UILabel).
+-- Plays the records: ctx holds cameraGo, follow (the Map2DCamera), map, walker, dialogue (object) and label (UILabel).
 function Cutscene.play(plot, ctx, onEnd)
   local self = setmetatable({ plot = plot, ctx = ctx, t = 0, done = {}, onEnd = onEnd }, Cutscene)
   ctx.follow:Follow(nil)
@@ -81,7 +81,10 @@ function Cutscene:update(dt)
       if not self.done.shake then self.done.shake = true; print("demo: camera shakes") end
     end
   end
-  ctx.cameraGo.transform.position = { x = pos.x + offset.x, y = pos.y + offset.y, z = self.base.z }
+  local at = { x = pos.x + offset.x, y = pos.y + offset.y, z = self.base.z }
+  ctx.cameraGo.transform.position = at
+  -- The map streams its tiles around the camera only while it follows someone: here the scene does it.
+  ctx.map:CallLateUpdate(at, true)
   local line = plot.dialogue
   local showing = t >= line.startTime and t < line.endTime
   if showing and not self.done.line then
