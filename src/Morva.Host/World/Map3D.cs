@@ -159,6 +159,8 @@ public static class Map3DLightmap
     public static void LoadLightmap(Map3DLightmapData data, Transform? trans)
     {
         ArgumentNullException.ThrowIfNull(data);
+        // The render settings' first use resets the lightmaps too: let that happen before they are installed.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RenderSettings).TypeHandle);
         int n = Math.Max(data.nearTextureList.Count, data.farTextureList.Count);
         var maps = new LightmapData[n];
         for (int i = 0; i < n; i++)
