@@ -41,6 +41,8 @@ public sealed class SdkBaseView : BaseView
 public sealed class SdkBaseController : MonoViewController<SdkBaseView>
 {
     private static SdkBaseController? _instance;
+
+    static SdkBaseController() => RunState.Join(static () => _instance = null);
     [NonSerialized] private SdkToolbarController? _barController;
 
     public static SdkBaseController? Instance => _instance == null ? null : _instance;

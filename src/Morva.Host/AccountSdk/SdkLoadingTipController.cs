@@ -37,6 +37,8 @@ public sealed class SdkLoadingTipController : Behaviour
 {
     private static SdkLoadingTipController? _instance;
 
+    static SdkLoadingTipController() => RunState.Join(static () => _instance = null);
+
     [NonSerialized] private int _loadingCount;
     [NonSerialized] private GameObject? _mGo;
     [NonSerialized] private readonly List<string?> _tipList = new();

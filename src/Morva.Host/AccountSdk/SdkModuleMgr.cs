@@ -23,6 +23,15 @@ public sealed partial class SdkModuleMgr
 
     public static SdkModuleMgr Instance { get; } = new();
 
+    static SdkModuleMgr() => RunState.Join(static () => Instance.ResetRun());
+
+    private void ResetRun()
+    {
+        _moduleCache.Clear();
+        _curModuleType = SdkModuleType.ModuleType.SmallArea;
+        _layer = 0;
+    }
+
     /// <summary>The base depth of the SDK screens: read from the bridge at the first use, then kept.</summary>
     public int SdkAcountLayer
     {
@@ -45,9 +54,6 @@ public sealed partial class SdkModuleMgr
     public void InitRoot(Transform? root)
     {
         if (SdkBaseController.Instance != null) return;
-        // A root from an earlier engine run is gone with its screens; start this run's stack afresh.
-        _moduleCache.Clear();
-        _curModuleType = SdkModuleType.ModuleType.SmallArea;
         GameDebuger.Log("ResourceManager.Load() SdkBaseView.NAME:" + SdkBaseView.NAME);
         var template = SdkTemplates.Load(SdkBaseView.NAME);
         if (template == null || root == null) return;

@@ -29,6 +29,8 @@ public sealed class SdkNotifyTipController : MonoViewController<SdkNotifyTip>
 {
     private static SdkNotifyTipController? _instance;
 
+    static SdkNotifyTipController() => RunState.Join(static () => _instance = null);
+
     public static SdkNotifyTipController? Instance => _instance == null ? null : _instance;
 
     public bool isShown => gameObject.activeSelf;

@@ -26,9 +26,9 @@ internal sealed class AccountRig : IAsyncDisposable
         Server = AccountServer.Start();
         GameSetting.VOROSDK_SERVER = Server.VoroSdkUrl;
         GameSetting.VORO_SDK_USE_NEW = false;
-        SdkSessionCipher.Reset();
         SdkSessionCipher.KeySource = SdkSessionCipher.FileKey;
-        SdkAccountModel.ResetInstance();
+        AndroidAPI.Setup();
+        // The scene made a fresh model before the SDK root subscribed to it; its lists load from this store on first use.
         SdkProxyModule.Reset();
         ServerManager.Instance.account = ServerManager.Instance.password = "";
         HttpController.Instance.Setup();
