@@ -46,13 +46,13 @@ public sealed class DemoMapTests
         Assert.Equal(new Color32(112, 160, 84, 255), ((Texture2D)texture).GetPixels32()[128 * 256 + 128]);
         Assert.Contains("Map2d/1001/tilemap_1001/tile_1001_0_1.png", assets.Loaded);
 
-        // The one top-layer effect is placed and holds a reference until the map goes.
+        // The top-layer effects are placed and holds a reference until the map goes.
         var root = GameObject.Find("MapEffect1001")!;
         Assert.NotNull(root.transform.Find("tg/DemoFlag(Clone)") ?? root.transform.Find("tg")!.GetChild(0));
         Assert.False(root.transform.Find("bg")!.gameObject.activeSelf);
         map.Release();
         run.Frame();
-        Assert.Equal(new[] { "+Effect/DemoFlag.prefab", "-Effect/DemoFlag.prefab" }, assets.Refs);
+        Assert.Equal(new[] { "+Effect/DemoFlag.prefab", "+Effect/DemoStone.prefab", "-Effect/DemoFlag.prefab", "-Effect/DemoStone.prefab" }, assets.Refs);
         Assert.Null(Map2D.CurrentMap);
         Assert.Null(GameObject.Find("MapEffect1001"));
     }
