@@ -73,7 +73,10 @@ end
 -- A map scene in place of the first screen; its back button brings the screen back.
 function Screen:openMap(scene, font)
   self.go:SetActive(false)
-  scene.open(font, function() self.go:SetActive(true) end)
+  self.scene = scene.open(font, function()
+    self.scene = nil
+    self.go:SetActive(true)
+  end)
 end
 
 -- A dialog of the game's own, built from its template in the demo's bundle; its parts come from the
@@ -114,6 +117,7 @@ end
 function Screen:update(dt, frames)
   if self.media then self.media:update(dt) end
   if self.frameLabel then self.frameLabel.text = "Frame " .. frames end
+  if self.scene and self.scene.update then self.scene:update(dt) end
   if self.toastLeft > 0 then
     self.toastLeft = self.toastLeft - dt
     if self.toastLeft <= 0 then self.toastGo:SetActive(false) end
