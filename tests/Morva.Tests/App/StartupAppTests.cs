@@ -98,6 +98,10 @@ public sealed class StartupAppTests : IDisposable
     public void The_channel_facade_wires_the_screen_layers_so_the_demo_logs_in_and_escape_opens_the_hosts_exit_confirmation()
     {
         var gameData = Build(null);
+        // A channel other than the own one, whatever the packaged data names: its login is the channel SDK's.
+        var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+        File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), "\"channel\":\\s*\"[^\"]*\"", "\"channel\": \"pendrel\""));
+        File.Delete(Path.Combine(gameData, "channel.json"));
         // The demo's "登录" button (the green one, right of the first row), its login window cancelled by
         // Escape, then again and accepted; Escape on the game at last.
         var script = Path.Combine(_dir.FullName, "input.txt");
@@ -112,6 +116,36 @@ public sealed class StartupAppTests : IDisposable
         Assert.Contains("OpenFunModule-------WindowPrefab", log);
         foreach (var fault in new[] { "加载失败", "could not be opened", "RequestLoadingTip Setup not find parent" })
             Assert.DoesNotContain(fault, output + log);
+    }
+
+    [Fact]
+    public async Task A_printed_line_reaches_the_parent_while_the_app_runs()
+    {
+        var gameData = Build(null);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--frames", "100000",
+                     "--game-data", gameData, "--data-dir", Path.Combine(_dir.FullName, "data") })
+            start.ArgumentList.Add(a);
+        using var app = System.Diagnostics.Process.Start(start)!;
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginErrorReadLine();
+        try
+        {
+            // The pipe is the parent's only view: the line must arrive while the app still runs.
+            var seen = Task.Run(() =>
+            {
+                while (app.StandardOutput.ReadLine() is { } line)
+                    if (line.Contains(FirstScreen, StringComparison.Ordinal)) return true;
+                return false;
+            });
+            Assert.True(await seen.WaitAsync(TimeSpan.FromSeconds(90)), "the first screen's line did not arrive while the app ran");
+            Assert.False(app.HasExited);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            app.WaitForExit();
+        }
     }
 
     public void Dispose()

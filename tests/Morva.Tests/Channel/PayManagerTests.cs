@@ -47,7 +47,7 @@ public sealed class PayManagerTests
     public void The_channel_route_hands_over_the_pay_json_byte_for_byte_and_tips_on_success()
     {
         using var rig = new PayRig();
-        using var scripts = new PayScripts();
+        using var scripts = new PayScripts(rig);
         GameSetting.Channel = GameSetting.SubChannel = "pendrel";
         GameSetting._gameSettingData = new GameSettingData { platformType = GameSetting.PlatformType.Android };
         scripts.Activity.SubChannel = "12";
@@ -80,7 +80,7 @@ public sealed class PayManagerTests
     public void An_extra_json_without_its_seven_values_is_a_script_error_before_any_request(string extra, string named)
     {
         using var rig = new PayRig();
-        using var scripts = new PayScripts();
+        using var scripts = new PayScripts(rig);
         SetIosVoro();
 
         var error = scripts.Charge("gold.60", 1, "o-1", extra);
@@ -96,7 +96,7 @@ public sealed class PayManagerTests
     public void An_empty_order_id_sends_nothing()
     {
         using var rig = new PayRig();
-        using var scripts = new PayScripts();
+        using var scripts = new PayScripts(rig);
         SetIosVoro();
         rig.Settle();
         int references = scripts.Lua.ReferenceCount;
@@ -113,7 +113,7 @@ public sealed class PayManagerTests
     public void The_product_text_fills_the_table_and_registers_with_the_store_once()
     {
         using var rig = new PayRig();
-        using var scripts = new PayScripts();
+        using var scripts = new PayScripts(rig);
         var pay = PayManager.Instance!;
         try
         {

@@ -39,13 +39,14 @@ internal sealed class PayScripts : IDisposable
 
     private readonly ScriptHostFixture _fixture = new();
 
-    public PayScripts(string extraLua = "")
+    public PayScripts(PayRig rig)
     {
+        rig.LaterLogs.Add(_fixture.Log);
         PayManager.Forget();
         Activity = new RecordingActivity();
         AndroidSide.Register(Activity);
         SPSDK.cls = null;
-        _fixture.WritePackage(("main.lua", Main + "\n" + extraLua));
+        _fixture.WritePackage(("main.lua", Main));
         Host = ScriptHostFixture.StartHost();
     }
 
