@@ -52,6 +52,10 @@ extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 extern int lua_checkstack(lua_State *L, int extra);
 extern int lua_error(lua_State *L);
+extern void lua_getfield(lua_State *L, int idx, const char *k);
+extern void lua_setfield(lua_State *L, int idx, const char *k);
+extern void lua_call(lua_State *L, int nargs, int nresults);
+extern int luaL_error(lua_State *L, const char *fmt, ...);
 extern int luaL_callmeta(lua_State *L, int obj, const char *e);
 extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
 

@@ -54,7 +54,7 @@ internal static class Art
 
     private static float Edge(float inside, float soft) => Math.Clamp(inside / soft, 0f, 1f);
 
-    private static void Disc(Png png, int cx, int cy, int radius, byte r, byte g, byte b, float alpha)
+    internal static void Disc(Png png, int cx, int cy, int radius, byte r, byte g, byte b, float alpha)
     {
         for (int y = cy - radius - 1; y <= cy + radius + 1; y++)
             for (int x = cx - radius - 1; x <= cx + radius + 1; x++)
@@ -64,7 +64,7 @@ internal static class Art
             }
     }
 
-    private static void Hills(Png png, float baseLine, float amplitude, float frequency, float phase, (byte R, byte G, byte B) colour)
+    internal static void Hills(Png png, float baseLine, float amplitude, float frequency, float phase, (byte R, byte G, byte B) colour)
     {
         for (int x = 0; x < png.Width; x++)
         {

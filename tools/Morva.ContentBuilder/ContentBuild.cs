@@ -149,6 +149,7 @@ public static partial class ContentBuild
         "DemoNews" => DemoTemplates.DemoNews(),
         "DemoMap" => DemoMaps.Overlay(),
         "DemoDialog" => DemoTemplates.DemoDialog(),
+        "DemoMedia" => DemoTemplates.DemoMedia(),
         _ => throw new InvalidDataException("no screen is built under the name " + name),
     };
 

@@ -26,7 +26,8 @@ internal static class DemoTemplates
         Button(root, "QuitBtn", "退出游戏", 260, 72, Rgb(150, 70, 60), 4, 300f, -110f);
         Button(root, "MapBtn", "进入地图", 260, 72, Rgb(64, 140, 90), 4, -300f, -110f);
         Button(root, "Map3DBtn", "3D 地图", 260, 72, Rgb(90, 100, 160), 4, 0f, -110f);
-        Button(root, "LogoutBtn", "注销", 260, 72, Rgb(120, 110, 70), 4, 300f, -200f);
+        Button(root, "LogoutBtn", "注销", 260, 72, Rgb(120, 110, 70), 4, 300f, -195f);
+        Button(root, "MediaBtn", "媒体面板", 260, 72, Rgb(120, 90, 160), 4, -300f, -195f);
         Text(root, "FrameLbl", "", 22, Rgb(190, 206, 220), 3, -520f, -335f, UIWidget.Pivot.Left);
         var toast = Node(root, "Toast", 0f, -260f);
         Quad(toast, "Bg", 620, 60, Rgb(0, 0, 0, 0.7f), 8);
@@ -66,6 +67,35 @@ internal static class DemoTemplates
         var root = Node(null, "DemoNews");
         Quad(root, "Bg", 760, 70, Rgb(40, 70, 52), 5, 0f, -170f);
         Text(root, "Label", "公告：这条消息来自 CDN 的新版本资源。", 26, Rgb(220, 244, 226), 6, 0f, -170f);
+        return root;
+    }
+
+    /// <summary>"UI/DemoMedia.prefab": the media panel: the voice round trip, the QR code beside the camera, the picked photo.</summary>
+    public static GameObject DemoMedia()
+    {
+        var root = Node(null, "DemoMedia");
+        Panel(root, 20);
+        Quad(root, "Bg", 4000, 4000, Rgb(20, 30, 44), 0);
+        Text(root, "Title", "媒体：语音 · 二维码 · 照片", 34, Rgb(244, 196, 92), 3, 0f, 312f);
+        Button(root, "BackBtn", "返回", 160, 56, Rgb(150, 70, 60), 4, 470f, 312f);
+
+        Quad(root, "VoiceBox", 340, 330, Rgb(32, 48, 66), 1, -380f, 95f);
+        Text(root, "VoiceHead", "语音消息", 28, Color.white, 3, -380f, 232f);
+        Text(root, "VoiceStatus", "", 24, Rgb(200, 220, 236), 3, -380f, 110f, width: 300);
+        Button(root, "RecordBtn", "重新录音", 220, 56, Rgb(214, 140, 44), 4, -380f, -35f);
+
+        Text(root, "QrHead", "本机生成", 26, Color.white, 3, 0f, 232f);
+        Quad(root, "QrFrame", 228, 228, Color.white, 1, 0f, 95f);
+        Picture(root, "QrTex", 210, 210, 2, 0f, 95f);
+
+        Text(root, "CamHead", "摄像头画面", 26, Color.white, 3, 380f, 232f);
+        Picture(root, "CamTex", 288, 216, 2, 380f, 95f);
+        Text(root, "QrResult", "", 24, Rgb(160, 230, 170), 3, 380f, -30f, width: 360);
+
+        Text(root, "PhotoHead", "选取的照片", 26, Color.white, 3, 0f, -95f);
+        Picture(root, "PhotoTex", 240, 180, 2, 0f, -205f);
+        Text(root, "PhotoStatus", "", 22, Rgb(200, 220, 236), 3, 0f, -318f, width: 420);
+        Button(root, "PhotoBtn", "重新选图", 220, 56, Rgb(70, 130, 180), 4, 380f, -205f);
         return root;
     }
 }

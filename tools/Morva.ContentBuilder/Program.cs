@@ -56,6 +56,9 @@ public static class Program
             }
             var manifest = ContentBuild.Run(content, output);
             Console.WriteLine($"packaged data: {output} ({manifest.Manifest.Count} bundles, resource version {manifest.Version})");
+            var devices = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, DemoDevices.FolderName);
+            DemoDevices.Write(devices);
+            Console.WriteLine($"demo devices: {devices}");
             if (cdn is not null)
             {
                 ContentBuild.WriteCdn(content, output, cdn, cdnUrl!, accountUrl);

@@ -1,6 +1,7 @@
 -- The demo's first screen, built from the template "UI/DemoMain.prefab" under the UI root.
 local Map2DScene = require "demo/map2d"
 local Map3DScene = require "demo/map3d"
+local Media = require "demo/media"
 
 local Screen = {}
 Screen.__index = Screen
@@ -63,6 +64,9 @@ function Screen.open()
   local font = fontOfLauncher()
   onClick(go, "MapBtn", function() self:openMap(Map2DScene, font) end)
   onClick(go, "Map3DBtn", function() self:openMap(Map3DScene, font) end)
+  self.media = Media.open(go.transform.parent.gameObject, function(panel) giveFont(panel, font) end)
+  self.media.onShow = function(visible) go:SetActive(not visible) end
+  onClick(go, "MediaBtn", function() self.media:show(true) end)
   return self
 end
 
@@ -117,6 +121,7 @@ function Screen:onWidgetEvent(kind, go)
 end
 
 function Screen:update(dt, frames)
+  if self.media then self.media:update(dt) end
   if self.frameLabel then self.frameLabel.text = "Frame " .. frames end
   if self.toastLeft > 0 then
     self.toastLeft = self.toastLeft - dt

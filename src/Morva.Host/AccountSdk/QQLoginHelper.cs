@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morva.Engine;
 using Morva.Host.AccountSdk.SdkAccountDto;
 using Morva.Host.Core;
 using Morva.Host.UI;
@@ -20,6 +21,12 @@ public static class QQLoginHelper
 
     /// <summary>The pending QQ login; null when none waits.</summary>
     public static Action<AccountDto>? LoginFinishCallBack;
+
+    static QQLoginHelper() => RunState.Join(static () =>
+    {
+        LoginFinishCallBack = null;
+        QQ_accessToken = QQ_OpenId = "";
+    });
 
     public static string QQLogin_APPID => AccountSdkSettings.Current.QqAppId;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Morva.Engine;
 using Morva.Host.AccountSdk.SdkAccountDto;
 using Morva.Host.Channel;
 using Morva.Host.Core;
@@ -29,7 +30,9 @@ public sealed partial class SdkAccountModel
 
     public static SdkAccountModel Instance { get; private set; } = new();
 
-    /// <summary>A fresh model for a new run (tests, the engine's static reset).</summary>
+    static SdkAccountModel() => RunState.Join(ResetInstance);
+
+    /// <summary>A fresh model for a new run (the engine's run reset; the SDK root subscribes to the model after it).</summary>
     public static void ResetInstance() => Instance = new SdkAccountModel();
 
     /// <summary>Called with the uid after a remembered account was removed.</summary>

@@ -25,6 +25,8 @@ public static class SdkProxyModule
 
     private static bool _isFirstLogin = true;
 
+    static SdkProxyModule() => RunState.Join(Reset);
+
     /// <summary>Whether the next <see cref="OpenLogin"/> is the run's first (the only one that tries the automatic login).</summary>
     public static bool IsFirstLogin => _isFirstLogin;
 

@@ -61,7 +61,7 @@ public static partial class SdkService
         return false;
     }
 
-    private static void BusyShow(string tips) { }
+    private static void BusyShow(string tips) => SdkLoadingTipController.Show(tips, true, true, 0);
 
-    private static void BusyStop(string tips) { }
+    private static void BusyStop(string tips) => SdkLoadingTipController.Stop(tips);
 }

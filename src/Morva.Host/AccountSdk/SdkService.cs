@@ -22,6 +22,8 @@ public static partial class SdkService
     /// <summary>The last answer text of every request name.</summary>
     private static readonly Dictionary<string, string> _jsonDics = new(StringComparer.Ordinal);
 
+    static SdkService() => RunState.Join(_jsonDics.Clear);
+
     private static SdkLoginMessage Bridge => SdkLoginMessage.Instance;
 
     private static string GameId => Bridge.GetGameID().ToString(CultureInfo.InvariantCulture);

@@ -22,6 +22,8 @@ public static class SdkSessionCipher
     private static byte[]? _key;
     private static string? _keyFolder;
 
+    static SdkSessionCipher() => RunState.Join(Reset);
+
     /// <summary>Where the key comes from; tests replace it. Null when no key can be had.</summary>
     public static Func<byte[]?> KeySource { get; set; } = DefaultKey;
 

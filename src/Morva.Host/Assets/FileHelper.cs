@@ -148,7 +148,8 @@ public static partial class FileHelper
     internal static bool IsFileFault(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-    private static bool IsJsonFault(Exception e) => e is JsonException or InvalidOperationException or DecoderFallbackException;
+    // A corrupt compressed stream is as much bad outside data as bad JSON.
+    private static bool IsJsonFault(Exception e) => e is JsonException or InvalidOperationException or DecoderFallbackException or InvalidDataException;
 
     private static readonly JsonSerializerOptions PrettyOptions = new(JsHelper.Options) { WriteIndented = true };
 }

@@ -11,8 +11,11 @@ namespace Morva.Host.Assets;
 /// </summary>
 public sealed class ZipProxy
 {
-    /// <summary>The extracted bytes may be at most this many times the archive's size (a guard against zip bombs).</summary>
-    public const int MaxExpansion = 16;
+    /// <summary>
+    /// The most one archive may extract to (a guard against zip bombs). The bound is absolute, since a
+    /// bundle of repetitive data may rightly compress far better than any fixed ratio.
+    /// </summary>
+    public static long MaxExtractedBytes { get; set; } = 4L << 30;
 
     public static bool LogMessage;
     private static readonly StringBuilder LogBuilder = new();
@@ -145,9 +148,9 @@ public sealed class ZipProxy
         try
         {
             using var source = mInputStream ?? File.OpenRead(mZipFile);
-            long budget = source.CanSeek ? source.Length * MaxExpansion : long.MaxValue;
             using var archive = new ZipArchive(source, ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
             var entries = archive.Entries;
+            long budget = ExtractionBudget(entries, mOutFolder);
             Interlocked.Exchange(ref mTotalCount, entries.Count);
             Interlocked.Exchange(ref mCompletedCount, 0);
             var root = ZipEntryPaths.Root(mOutFolder);
@@ -155,7 +158,7 @@ public sealed class ZipProxy
             foreach (var entry in entries)
             {
                 var target = ZipEntryPaths.Resolve(root, entry.FullName);
-                if (!ZipEntryPaths.IsFolderEntry(entry)) budget -= WriteEntry(entry, target, buffer, budget);
+                if (!ZipEntryPaths.IsFolderEntry(entry)) budget -= WriteEntry(entry, target, buffer, Math.Min(budget, entry.Length));
                 Interlocked.Increment(ref mCompletedCount);
             }
         }
@@ -167,6 +170,36 @@ public sealed class ZipProxy
         finally
         {
             mIsDone = true;
+        }
+    }
+
+    /// <summary>
+    /// The entries' declared sizes together, refused up front when they pass <see cref="MaxExtractedBytes"/>
+    /// or the free space of the output folder's disk. Each entry is then held to its own declared size while
+    /// it is written, so an entry that lies about its size is refused too.
+    /// </summary>
+    private static long ExtractionBudget(IReadOnlyCollection<ZipArchiveEntry> entries, string outFolder)
+    {
+        long declared = 0;
+        foreach (var entry in entries) declared += entry.Length;
+        if (declared > MaxExtractedBytes)
+            throw new InvalidDataException($"zip archive expands to {declared} bytes, beyond the bound of {MaxExtractedBytes}");
+        long free = FreeSpace(outFolder);
+        if (declared > free) throw new IOException($"zip archive needs {declared} bytes, the disk has {free} free");
+        return declared;
+    }
+
+    private static long FreeSpace(string folder)
+    {
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            while (!Directory.Exists(full) && Path.GetDirectoryName(full) is { } parent) full = parent;
+            return new DriveInfo(full).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return long.MaxValue;
         }
     }
 

@@ -13,6 +13,12 @@ public sealed class LoginManager
 {
     private static LoginManager? _instance;
 
+    static LoginManager() => Morva.Engine.RunState.Join(static () =>
+    {
+        _instance = null;
+        LeaveState = CloseState = 0;
+    });
+
     public static LoginManager Instance => _instance ??= new LoginManager();
 
     /// <summary>The leave state of the game connection; 0 after a re-login.</summary>

@@ -16,6 +16,14 @@ public sealed class SPSDK
     public const string SDK_JAVA_CLASS = AndroidSide.PlayerActivityClass;
     public const string MissingClassLog = "Cannot find javaClass with ";
 
+    // The class, the callback of the run's Lua state and the area flag belong to one engine run.
+    static SPSDK() => Morva.Engine.RunState.Join(static () =>
+    {
+        cls = null;
+        _luaCallback = null;
+        ChannelAreaFlag = null;
+    });
+
     /// <summary>The cached activity class; null until a lookup succeeds.</summary>
     public static AndroidJavaClass? cls;
 

@@ -27,14 +27,14 @@ public sealed partial class SPSdkManager
     /// <summary>The channel table; null until <see cref="LoadSPChannelConfig"/>.</summary>
     internal static Dictionary<string, SPChannel>? _spChannelDic;
 
-    public static SPSdkManager Instance => instance ??= new SPSdkManager();
-
-    /// <summary>A fresh facade: no handlers, no slots, no channel table (a test's clean start).</summary>
-    internal static void Reset()
+    // A new engine run starts with a fresh facade: no handlers, no slots, no channel table.
+    static SPSdkManager() => RunState.Join(static () =>
     {
         instance = null;
         _spChannelDic = null;
-    }
+    });
+
+    public static SPSdkManager Instance => instance ??= new SPSdkManager();
 
     /// <summary>Set by the scripts while a native login waits for its answer; the login results clear it.</summary>
     public bool WaitingLoginResult { get; set; }

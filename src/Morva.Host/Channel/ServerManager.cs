@@ -9,6 +9,8 @@ public sealed class ServerManager
 {
     private static ServerManager? _instance;
 
+    static ServerManager() => Morva.Engine.RunState.Join(static () => _instance = null);
+
     /// <summary>The one holder, made on first use.</summary>
     public static ServerManager Instance => _instance ??= new ServerManager();
 

@@ -37,7 +37,10 @@ public static class PlatformLuaBindings
         lua.RegisterStaticClass("UniWebViewExtHelper")
             .Function("CreateUniWebView", static s =>
             {
-                if (s.Count == 2 && s.ToObject(1) is Morva.Widgets.UIWidget widget && s.IsString(2))
+                // A missing or destroyed first argument gives none in either form, as the C# calls do.
+                if ((s.Count == 2 || s.Count == 6) && s.IsString(2) && (s.IsNil(1) || (!s.IsString(1) && s.ToObject(1) is null or Morva.Engine.EngineObject { IsAlive: false })))
+                    s.PushNil();
+                else if (s.Count == 2 && s.ToObject(1) is Morva.Widgets.UIWidget widget && s.IsString(2))
                     s.PushObject(UniWebViewExtHelper.CreateUniWebView(widget, s.ToText(2)!));
                 else if (s.Count == 6 && s.ToObject(1) is Morva.Engine.GameObject go && s.IsString(2) && s.IsNumber(3) && s.IsNumber(4) && s.IsNumber(5) && s.IsNumber(6))
                     s.PushObject(UniWebViewExtHelper.CreateUniWebView(go, s.ToText(2)!, (float)s.ToNumber(3), (float)s.ToNumber(4), (float)s.ToNumber(5), (float)s.ToNumber(6)));

@@ -13,7 +13,7 @@ public static partial class UniWebViewExtHelper
     /// </summary>
     public static UniWebView? CreateUniWebView(GameObject? go, string url, float top, float left, float bottom, float right)
     {
-        if (go is null || !go.activeSelf) return null;
+        if (go is null || !go.IsAlive || !go.activeSelf) return null;
         var view = go.GetComponent<UniWebView>() ?? go.AddComponent<UniWebView>();
         view.insets = new UniWebViewEdgeInsets(
             view.ConvertPixelToPoint(top, true), view.ConvertPixelToPoint(left, false),

@@ -25,9 +25,7 @@ public sealed partial class AudioRecord
     // itself on a full clip is still taken by the next EndRecord instead of being lost.
     private bool _started;
 
-    // The engine run the recorder belongs to: a new run (a test's fresh engine) starts with a new recorder,
-    // as a new process would.
-    private readonly FrameLoop? _run = FrameLoop.Current;
+    static AudioRecord() => RunState.Join(static () => Instance = null);
 
     private AudioRecord() => sampleRate = 8000;
 
@@ -36,7 +34,7 @@ public sealed partial class AudioRecord
     /// <summary>Creates the recorder; a second call logs "AudioRecord.Instance already exist" and keeps the first.</summary>
     public static void CreateInsatnce()
     {
-        if (Instance is not null && ReferenceEquals(Instance._run, FrameLoop.Current))
+        if (Instance is not null)
         {
             Debug.LogError("AudioRecord.Instance already exist");
             return;

@@ -31,6 +31,8 @@ public sealed class ImagePickerManager : Behaviour
 
     private static ImagePickerManager? instance;
 
+    static ImagePickerManager() => RunState.Join(static () => instance = null);
+
     public event ImagePickedHandler? OnImagePicked;
     public event ImageSavedHandler? OnImageSaved;
     public event VideoPathPickedHandler? OnVideoPathPicked;

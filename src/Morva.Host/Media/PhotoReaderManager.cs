@@ -20,6 +20,12 @@ public sealed partial class PhotoReaderManager : Behaviour
 
     private static PhotoReaderManager? instance;
 
+    static PhotoReaderManager() => RunState.Join(static () =>
+    {
+        instance = null;
+        MaxSize = 2048;
+    });
+
     /// <summary>The largest width and height of a photo written on iOS.</summary>
     public static int MaxSize = 2048;
 

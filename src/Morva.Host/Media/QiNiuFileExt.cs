@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Morva.Engine;
 using Morva.Host.Assets;
 using Morva.Host.Core;
 using Morva.Host.Network;
@@ -20,6 +21,8 @@ public static class QiNiuFileExt
     public const int ValidSeconds = 3600;
 
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    static QiNiuFileExt() => RunState.Join(static () => UtcNow = static () => DateTime.UtcNow);
 
     public static string VOICE_ACCESS_KEY => NetworkSettings.Current.VoiceAccessKey;
     public static string VOICE_SECRET_KEY => NetworkSettings.Current.VoiceSecretKey;

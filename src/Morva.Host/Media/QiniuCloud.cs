@@ -17,6 +17,14 @@ public static class QiniuCloud
     private static readonly Queue<(string Key, bool Ok)> uploadFinishQueue = new();
     private static readonly Lock QueueLock = new();
 
+    static QiniuCloud() => RunState.Join(static () =>
+    {
+        // The state they belonged to has gone with its run.
+        luaUploadCallback = null;
+        luaDownloadCallback = null;
+        lock (QueueLock) uploadFinishQueue.Clear();
+    });
+
     /// <summary>Releases the callback held before and keeps <paramref name="func"/> (nil clears it).</summary>
     public static void SetUploadCallback(LuaFunction? func) => LuaReference.Replace(ref luaUploadCallback, func);
 

@@ -28,6 +28,8 @@ public static class ViduvarQRCodeUtil
     private static readonly Encoding Latin1 = Encoding.Latin1;
     private static Texture2D? _texture;
 
+    static ViduvarQRCodeUtil() => RunState.Join(static () => _texture = null);
+
     /// <summary>The shared texture the pixel arrays pass through; made at 0 × 0 on first use.</summary>
     public static Texture2D? Texture => _texture;
 

@@ -8,6 +8,8 @@ public static class WebCamTextureHelper
 {
     private static WebCamDevice[]? _devices;
 
+    static WebCamTextureHelper() => RunState.Join(static () => _devices = null);
+
     /// <summary>The camera list as it was at the first access; cameras added later are not seen.</summary>
     public static WebCamDevice[] WebCamDevices => _devices ??= WebCamTexture.devices;
 

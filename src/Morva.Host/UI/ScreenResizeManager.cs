@@ -20,6 +20,9 @@ public sealed partial class ScreenResizeManager
 
     private static ScreenResizeManager? instance;
 
+    // Its poll is a timer of one engine run: a new run sets the manager up again for the device.
+    static ScreenResizeManager() => RunState.Join(static () => instance = null);
+
     public PhoneState curPhoneState;
     public readonly Dictionary<PhoneState, EdgeInset> phoneEdgeInsetDict = new();
     public Rect? leftRect;

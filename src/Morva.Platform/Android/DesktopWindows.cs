@@ -6,39 +6,35 @@ namespace Morva.Android;
 /// The desktop windows of the Android side over the game, and the one rule for their input: while the
 /// edit bar or a channel SDK window shows, it answers the frame's keys and clicks and the game gets
 /// none of them (so its Escape never also reaches the exit confirmation). The newest channel window
-/// answers first. Windows of an earlier engine run are dropped without an answer. Main thread.
+/// answers first. A new engine run drops the windows (and the edit bar) of the last one without an answer. Main thread.
 /// </summary>
 public sealed class DesktopWindows : IInputCapture
 {
     private static readonly DesktopWindows Capture = new();
     private static readonly List<DesktopSdkWindow> Open_ = new();
-    private static FrameLoop? _loop;
 
-    static DesktopWindows() => Input.AddCapture(Capture);
+    static DesktopWindows()
+    {
+        Input.AddCapture(Capture);
+        RunState.Join(static () =>
+        {
+            foreach (var w in Open_) w.DetachOverlays();
+            Open_.Clear();
+            if (DesktopEditDialog.IsShown) DesktopEditDialog.Forget();
+        });
+    }
 
     /// <summary>The channel windows showing now, oldest first.</summary>
-    public static IReadOnlyList<DesktopSdkWindow> Shown
-    {
-        get
-        {
-            DropStale();
-            return Open_;
-        }
-    }
+    public static IReadOnlyList<DesktopSdkWindow> Shown => Open_;
 
     /// <summary>The top channel window, or null.</summary>
     public static DesktopSdkWindow? Top => Shown.Count > 0 ? Open_[^1] : null;
 
-    /// <summary>Makes sure the rule is in force (the edit bar calls it when it shows).</summary>
-    internal static void Ensure()
-    {
-        // The bar is showing in this run: the run change drops only what earlier runs left.
-        DropStale(keepEditBar: true);
-    }
+    /// <summary>Puts the rule in force: touching the class adds its capture (the edit bar calls it when it shows).</summary>
+    internal static void Ensure() { }
 
     internal static void Open(DesktopSdkWindow window)
     {
-        DropStale();
         if (Open_.Contains(window)) return;
         Open_.Add(window);
         window.AttachOverlays();
@@ -51,7 +47,6 @@ public sealed class DesktopWindows : IInputCapture
 
     bool IInputCapture.Capture()
     {
-        DropStale();
         if (Open_.Count > 0)
         {
             Open_[^1].Step();
@@ -60,15 +55,5 @@ public sealed class DesktopWindows : IInputCapture
         if (!DesktopEditDialog.IsShown) return false;
         DesktopEditDialog.Step();
         return true;
-    }
-
-    private static void DropStale(bool keepEditBar = false)
-    {
-        var loop = FrameLoop.Current;
-        if (ReferenceEquals(loop, _loop)) return;
-        _loop = loop;
-        foreach (var w in Open_) w.DetachOverlays();
-        Open_.Clear();
-        if (!keepEditBar && DesktopEditDialog.IsShown) DesktopEditDialog.Forget();
     }
 }

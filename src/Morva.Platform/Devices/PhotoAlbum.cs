@@ -11,6 +11,8 @@ public static class PhotoAlbum
     private static readonly string[] ImageExtensions = { ".png", ".jpg", ".jpeg" };
     private static int _next;
 
+    static PhotoAlbum() => RunState.Join(static () => _next = 0);
+
     /// <summary>The bytes of the next photo, or null when there is none (the player cancels); a file that cannot be read is logged.</summary>
     public static byte[]? Pick()
     {

@@ -91,6 +91,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Shim)] internal static partial int morva_pcall(lua_State L, int nargs, int nresults, int handlerRef);
     [LibraryImport(Shim)] internal static partial int morva_callnumber(lua_State L, int reference, double n, int handlerIndex, int handlerRef);
     [LibraryImport(Shim)] internal static partial void morva_pushtraceback(lua_State L);
+    [LibraryImport(Shim)] internal static partial void morva_openprint(lua_State L);
     [LibraryImport(Shim)] internal static partial int morva_cpcall(lua_State L, nint fn, int handlerRef);
     [LibraryImport(Shim)] internal static partial int morva_checkstack(lua_State L, int extra);
 

@@ -49,6 +49,7 @@ public sealed partial class LuaState : IDisposable
         lua_pushvalue(_L, 1);
         _tracebackRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         luaL_openlibs(_L);
+        morva_openprint(_L);
         Objects = new LuaObjectTable(this);
         InitObjects();
         InitLoader();

@@ -26,8 +26,8 @@ internal sealed class AccountRig : IAsyncDisposable
         Server = AccountServer.Start();
         GameSetting.VOROSDK_SERVER = Server.VoroSdkUrl;
         GameSetting.VORO_SDK_USE_NEW = false;
-        SdkSessionCipher.Reset();
         SdkSessionCipher.KeySource = SdkSessionCipher.FileKey;
+        AndroidAPI.Setup();
         // The scene made a fresh model before the SDK root subscribed to it; its lists load from this store on first use.
         SdkProxyModule.Reset();
         ServerManager.Instance.account = ServerManager.Instance.password = "";

@@ -104,7 +104,10 @@ public class SdkServiceTests
         else rig.Server.Script("/sdkc/account/phoneVerifyCode.json", answer, times: 5);
         int calls = 0;
         SdkService.RequestPhoneCode("13800000000", code => calls += code == 0 ? 1 : 100);
+        var busy = SdkLoadingTipController.Current!;
+        Assert.Equal((1, true), (busy.loadingCount, busy.isShown));
         rig.Settle();
+        Assert.Equal((0, false), (busy.loadingCount, busy.isShown));
         Assert.True(called ? 1 == calls : 0 == calls, name + " requests " + rig.Server.Requests.Count);
         Assert.Equal(tip, AccountRig.Tip);
     }

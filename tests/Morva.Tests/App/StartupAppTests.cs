@@ -26,18 +26,16 @@ public sealed class StartupAppTests : IDisposable
         throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
     }
 
-    private string Build(string? cdnUrl, string? channel = null)
+    private string Build(string? cdnUrl)
     {
         var gameData = Path.Combine(_dir.FullName, "gamedata");
         // The builder runs in its own process, as make content runs it: this class never touches the test process's scene.
         string[] cdn = cdnUrl is null ? [] : ["--cdn", Path.Combine(_dir.FullName, "cdn"), "--cdn-url", cdnUrl];
         var (code, output) = AppProcess.RunTool("Morva.ContentBuilder.dll", ["--content", ContentDir(), "--out", gameData, .. cdn]);
         Assert.True(code == 0, output);
-        var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
-        if (channel is not null)
-            File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"channel\": \"voro\"", "\"channel\": \"" + channel + "\"", StringComparison.Ordinal));
         if (cdnUrl is not null)
         {
+            var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
             // The packaged settings name the loopback port of make run; this run's server has its own.
             File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), @"http://127\.0\.0\.1:\d+", cdnUrl));
         }
@@ -104,8 +102,11 @@ public sealed class StartupAppTests : IDisposable
     [Fact]
     public void The_channel_facade_wires_the_screen_layers_so_the_demo_logs_in_and_escape_opens_the_hosts_exit_confirmation()
     {
-        // Another channel than the own: no account SDK, the demo's screen from the start.
-        var gameData = Build(null, "pendrel");
+        var gameData = Build(null);
+        // A channel other than the own one, whatever the packaged data names: its login is the channel SDK's.
+        var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+        File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), "\"channel\":\\s*\"[^\"]*\"", "\"channel\": \"pendrel\""));
+        File.Delete(Path.Combine(gameData, "channel.json"));
         // The demo's "登录" button (the green one, right of the first row), its login window cancelled by
         // Escape, then again and accepted; Escape on the game at last.
         var script = Path.Combine(_dir.FullName, "input.txt");
@@ -120,6 +121,36 @@ public sealed class StartupAppTests : IDisposable
         Assert.Contains("OpenFunModule-------WindowPrefab", log);
         foreach (var fault in new[] { "加载失败", "could not be opened", "RequestLoadingTip Setup not find parent" })
             Assert.DoesNotContain(fault, output + log);
+    }
+
+    [Fact]
+    public async Task A_printed_line_reaches_the_parent_while_the_app_runs()
+    {
+        var gameData = Build(null);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--frames", "100000",
+                     "--game-data", gameData, "--data-dir", Path.Combine(_dir.FullName, "data") })
+            start.ArgumentList.Add(a);
+        using var app = System.Diagnostics.Process.Start(start)!;
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginErrorReadLine();
+        try
+        {
+            // The pipe is the parent's only view: the line must arrive while the app still runs.
+            var seen = Task.Run(() =>
+            {
+                while (app.StandardOutput.ReadLine() is { } line)
+                    if (line.Contains(FirstScreen, StringComparison.Ordinal)) return true;
+                return false;
+            });
+            Assert.True(await seen.WaitAsync(TimeSpan.FromSeconds(90)), "the first screen's line did not arrive while the app ran");
+            Assert.False(app.HasExited);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            app.WaitForExit();
+        }
     }
 
     public void Dispose()

@@ -133,4 +133,27 @@ public sealed class IntegrityCheckTests
         }
         finally { AssetManager.ResLoadMode = LoadMode.Assetbundle; }
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0x78, 0x9C, 0xFF, 0x00, 0x13 })]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[0])]
+    public void A_corrupt_saved_small_install_list_is_replaced_by_the_packaged_one(byte[] saved)
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        cdn.AddPackaged("dllVersion.json", System.Text.Encoding.UTF8.GetBytes(Dll(6)));
+        cdn.AddPackaged("resConfig.jz", Manifest(100, mini: true));
+        cdn.AddPackaged("miniResConfig.jz", ZipLibUtils.Compress(System.Text.Encoding.UTF8.GetBytes("""{"replaceResConfig":{"ui/a":""}}"""))!);
+        File.WriteAllBytes(cdn.PersistentFile("resConfig.jz"), Manifest(100, mini: true));
+        File.WriteAllText(cdn.PersistentFile("dllVersion.json"), Dll(6));
+        File.WriteAllBytes(cdn.PersistentFile("miniResConfig.jz"), saved);
+
+        bool? needRestart = null;
+        cdn.Update.StartCheckOutGameRes(r => needRestart = r);
+        Assert.True(cdn.RunUntil(() => needRestart is not null || cdn.Fatal.Count > 0));
+        Assert.Empty(cdn.Fatal);
+        Assert.False(needRestart);
+        Assert.True(cdn.Update.MiniResConfig!.replaceResConfig.ContainsKey("ui/a"));
+    }
 }

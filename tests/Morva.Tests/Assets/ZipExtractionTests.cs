@@ -99,16 +99,43 @@ public class ZipExtractionTests
         var errors = new List<Exception>();
         var manager = ZipManager.Instance!;
         manager.StarWork();
-
-        manager.Extract("bomb", dir.Path, new MemoryStream(Archive(("zeros", new byte[4 << 20]))), _ => { }, errors.Add);
+        long bound = ZipProxy.MaxExtractedBytes;
+        ZipProxy.MaxExtractedBytes = 2 << 20;
+        try
+        {
+            manager.Extract("bomb", dir.Path, new MemoryStream(Archive(("zeros", new byte[4 << 20]))), _ => { }, errors.Add);
+            WaitAll(run, () => errors.Count == 1);
+        }
+        finally { ZipProxy.MaxExtractedBytes = bound; }
         manager.Extract(Path.Combine(dir.Path, "missing.zip"), dir.Path, _ => { }, errors.Add);
         File.WriteAllText(Path.Combine(dir.Path, "garbage.zip"), "not a zip");
         manager.Extract(Path.Combine(dir.Path, "garbage.zip"), dir.Path, _ => { }, errors.Add);
         WaitAll(run, () => errors.Count == 3);
 
+        Assert.Contains("beyond the bound", errors[0].Message);
         Assert.False(File.Exists(Path.Combine(dir.Path, "zeros")));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.part"));
         Assert.False(ZipProxy.HasTask());
+    }
+
+    [Fact]
+    public void A_bundle_that_compresses_far_better_than_sixteen_to_one_installs()
+    {
+        using var run = new EngineRun();
+        using var dir = new TempFolder();
+        var json = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"id\":1,\"name\":\"slot\"},", 200_000)));
+        var zip = Archive(("data/table.json", json));
+        Assert.True(json.Length > zip.Length * 100);
+        var manager = ZipManager.Instance!;
+        manager.StarWork();
+        var done = new List<string>();
+
+        manager.Extract("table", Path.Combine(dir.Path, "out"), new MemoryStream(zip), _ => done.Add("ok"), e => done.Add(e.Message));
+        WaitAll(run, () => done.Count == 1);
+
+        Assert.Equal(["ok"], done);
+        Assert.Equal(json, File.ReadAllBytes(Path.Combine(dir.Path, "out", "data", "table.json")));
+        manager.StopWork();
     }
 
     [Fact]

@@ -44,6 +44,9 @@ internal sealed class PayRig : IDisposable
 
     public LogCapture Log { get; }
 
+    /// <summary>Loggers a fixture redirected to after this one (the script host's); their lines count too.</summary>
+    public List<LogCapture> LaterLogs { get; } = new();
+
     public SignOnServer Sso { get; } = SignOnServer.Start(0, NetworkSettings.Current.SsoGmSegment);
 
     public PayServer Pay { get; } = PayServer.Start();
@@ -56,7 +59,7 @@ internal sealed class PayRig : IDisposable
         get
         {
             GameDebug.CallUpdate();
-            return Log.Console.Lines.Select(l => l.Text).Concat(Run.Logs.Select(l => l.Message));
+            return LaterLogs.Prepend(Log).SelectMany(c => c.Console.Lines.Select(l => l.Text)).Concat(Run.Logs.Select(l => l.Message)).ToList();
         }
     }
 

@@ -145,7 +145,7 @@ public sealed class ServiceProviderManagerTests
         if (payExt.Length > 0) Assert.Equal(keys.IndexOf("deviceId") + 1, keys.IndexOf("ext"));
         Assert.Equal(keys.IndexOf("gender") - (payExt.Length > 0 ? 2 : 1), keys.IndexOf("deviceId"));
         // A space goes out as "+" and stays a space in the sign the server checked.
-        if (productName.Contains(' ')) Assert.Contains("productName=%e9%87%91+%e5%85%83%e5%ae%9d&", request.Query, StringComparison.OrdinalIgnoreCase);
+        if (productName.Contains(' ')) Assert.Contains("productName=%e9%87%91+%e5%85%83%e5%ae%9d&", request.Query, StringComparison.Ordinal);
         Assert.Equal(1, calls);
     }
 

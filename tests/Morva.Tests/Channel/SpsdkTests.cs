@@ -24,8 +24,6 @@ public sealed class SpsdkTests : IDisposable
         SPSDK.SetLuaCallback(null);
         GameSetting.Channel = GameSetting.SubChannel = GameSetting.MutilPackageId = "";
         AndroidSide.Reset();
-        // The bridge caches the class it found: a replaced class must not outlive the test.
-        SPSDK.cls = null;
         _lua.Dispose();
         _run.Dispose();
     }
@@ -124,7 +122,6 @@ public sealed class SpsdkTests : IDisposable
     public void An_empty_channel_answer_of_the_activity_gives_errorID()
     {
         AndroidSide.Register(new CannedActivity(""));
-        SPSDK.cls = null;
         GameSetting.Channel = "qz";
         Assert.Equal("errorID", GameSetting.GetChannel());
     }

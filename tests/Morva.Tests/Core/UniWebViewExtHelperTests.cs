@@ -2,6 +2,7 @@ using Morva.Devices;
 using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Tests.Engine;
+using Morva.Tests.Lua;
 
 namespace Morva.Tests.Core;
 
@@ -26,6 +27,24 @@ public class UniWebViewExtHelperTests
         Assert.Null(UniWebViewExtHelper.CreateUniWebView(hidden, "http://page.test/", 0, 0, 0, 0));
         Assert.Null(hidden.GetComponent<UniWebView>());
         Assert.Null(UniWebViewExtHelper.CreateUniWebView(null, "http://page.test/", 0, 0, 0, 0));
+    }
+
+    [Fact]
+    public void From_a_script_a_missing_or_destroyed_object_gives_none()
+    {
+        using var run = new EngineRun();
+        using var lua = new Morva.Lua.LuaState();
+        Morva.Scripting.PlatformLua.Register(lua);
+        PlatformLuaBindings.Register(lua);
+        lua.DoString("""
+            local go = GameObject.New("web")
+            Object.DestroyImmediate(go)
+            results = { UniWebViewExtHelper.CreateUniWebView(nil, "http://page.test/") == nil,
+                UniWebViewExtHelper.CreateUniWebView(nil, "http://page.test/", 0, 0, 0, 0) == nil,
+                UniWebViewExtHelper.CreateUniWebView(go, "http://page.test/", 0, 0, 0, 0) == nil }
+            """);
+        Assert.Equal([true, true, true], lua.Eval<List<bool>>("results"));
+        Assert.Empty(run.Errors);
     }
 }
 

@@ -31,7 +31,6 @@ public sealed class ExitGameScriptTests : IDisposable
         GameDebuger.DebugForExit = GameDebuger.DebugForLogout = GameDebuger.DebugForDisconnect = false;
         GameSetting._gameSettingData = null;
         GameSetting.Channel = GameSetting.SubChannel = "";
-        SPSdkManager.Reset();
         SPSDK.SetLuaCallback(null);
         ServerManager.Instance.sid = null;
         ServerManager.Instance.loginAccountDto = null;

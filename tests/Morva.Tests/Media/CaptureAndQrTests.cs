@@ -22,7 +22,6 @@ public class CaptureAndQrTests : IDisposable
     {
         _lua.Dispose();
         DeviceSettings.cameraFramesFolder = null;
-        WebCamTextureHelper.ForgetDevices();
         _temp.Dispose();
     }
 

@@ -17,7 +17,6 @@ namespace Morva.Tests.Media;
 public class PhotoPickingTests : IDisposable
 {
     private readonly TempFolder _temp = new();
-    private readonly int _maxSize = PhotoReaderManager.MaxSize;
     private EngineRun? _run;
     private LuaState? _lua;
 
@@ -26,7 +25,6 @@ public class PhotoPickingTests : IDisposable
         _lua?.Dispose();
         _run?.Dispose();
         DeviceSettings.photosPath = null;
-        PhotoReaderManager.MaxSize = _maxSize;
         Application.Configure(EngineOptions.Parse(Array.Empty<string>()));
         AndroidSide.Reset();
         _temp.Dispose();

@@ -38,7 +38,6 @@ public class VoiceCloudTests : IDisposable
         _lua.Dispose();
         NetworkSettings.Current = _settings;
         GameConfig.QINIU_DOMAIN = _domain;
-        QiNiuFileExt.UtcNow = static () => DateTime.UtcNow;
         AssetUpdate.Forget();
         _run.Dispose();
         _temp.Dispose();
