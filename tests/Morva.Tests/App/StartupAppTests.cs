@@ -128,8 +128,9 @@ public sealed class StartupAppTests : IDisposable
     {
         var gameData = Build(null);
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--frames", "100000",
-                     "--game-data", gameData, "--data-dir", Path.Combine(_dir.FullName, "data") })
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--frames", "100000",
+            "--game-data", gameData, "--data-dir", Path.Combine(_dir.FullName, "data"), .. Login.DeviceLogin];
+        foreach (var a in args)
             start.ArgumentList.Add(a);
         using var app = System.Diagnostics.Process.Start(start)!;
         app.ErrorDataReceived += (_, _) => { };
