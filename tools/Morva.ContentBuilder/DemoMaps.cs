@@ -39,6 +39,7 @@ internal static class DemoMaps
         yield return ("Scene/MapCamera.prefab", Single("mapcamera", (MapCamera(), Array.Empty<EngineObject>())));
         yield return ("Scene/Map3DCamera.prefab", Single("map3dcamera", (Map3DCamera(), Array.Empty<EngineObject>())));
         yield return ("Effect/DemoFlag.prefab", Single("demoflag", Flag()));
+        yield return ("Effect/DemoStone.prefab", Single("demostone", Stone()));
     }
 
     private static IEnumerable<(string, Entries)> Map2D()
@@ -129,7 +130,6 @@ internal static class DemoMaps
         cam.cullingMask = ~(1 << UILayer);
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.05f, 0.07f, 0.1f, 1f);
-        root.AddComponent<UICamera>().eventReceiverMask = 1 << MapLayer;
         root.AddComponent<Map2DCamera>();
         return root;
     }
@@ -145,7 +145,6 @@ internal static class DemoMaps
         cam.cullingMask = ~(1 << UILayer);
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.18f, 0.2f, 0.26f, 1f);
-        root.AddComponent<UICamera>().eventReceiverMask = 1 << Map3DLayer;
         return root;
     }
 
@@ -160,14 +159,42 @@ internal static class DemoMaps
         return (root, new EngineObject[] { pole, cloth, mat });
     }
 
-    /// <summary>"UI/DemoMap.prefab": the map scenes' overlay, a back button and a hint line.</summary>
+    /// <summary>
+    /// A standing stone whose red crystal the hue shader turns violet: its material is on the model hue shader
+    /// and its <see cref="ModelHSV"/> shifts the red hues by 4 of 6.
+    /// </summary>
+    private static (GameObject, EngineObject[]) Stone()
+    {
+        var root = Node3D(null, "DemoStone");
+        var plain = new Material(Shader.Find("Unlit/Transparent")!) { name = "stone_mat" };
+        var hue = new Material(Shader.Find(ModelHSV.ModelHueShader)!) { name = "stone_hue_mat" };
+        var foot = BoxMesh("stone_foot", new Vector3(0.9f, 0.3f, 0.1f), new Vector3(0f, 0.15f, 0f), new Color(0.45f, 0.42f, 0.4f, 1f));
+        var crystal = BoxMesh("stone_crystal", new Vector3(0.5f, 0.9f, 0.1f), new Vector3(0f, 0.75f, 0f), new Color(0.92f, 0.18f, 0.2f, 1f));
+        Renderer(Node3D(root, "Foot"), foot, plain);
+        var gem = Node3D(root, "Crystal");
+        Renderer(gem, crystal, hue);
+        var tint = gem.AddComponent<ModelHSV>();
+        tint._RHueShift = new Vector4(4f, 1f, 1f, 1f);
+        return (root, new EngineObject[] { foot, crystal, plain, hue });
+    }
+
+    /// <summary>
+    /// "UI/DemoMap.prefab": the map scenes' overlay: a back button, a cutscene button, a hint line and the
+    /// cutscene's dialogue line (hidden until a cutscene shows it).
+    /// </summary>
     public static GameObject Overlay()
     {
         var root = Node(null, "DemoMap");
         Panel(root, 20);
         Button(root, "BackBtn", "返回", 160, 60, Rgb(150, 70, 60), 4, -480f, 320f);
-        Quad(root, "HintBg", 560, 44, Rgb(0, 0, 0, 0.55f), 2, 0f, -330f);
-        Text(root, "Hint", "点击地图，勇士会绕过墙走过去", 24, Color.white, 3, 0f, -330f);
+        Button(root, "PlotBtn", "剧情", 160, 60, Rgb(70, 90, 150), 4, 480f, 320f);
+        Quad(root, "HintBg", 900, 44, Rgb(0, 0, 0, 0.55f), 2, 0f, -330f);
+        Text(root, "Hint", "点击地图走路 · 方向键走一步 · 上下滑动看地图 · C 键或剧情按钮看剧情", 22, Color.white, 3, 0f, -330f);
+        var dialogue = Node(root, "Dialogue", 0f, -230f);
+        Quad(dialogue, "LineBg", 900, 96, Rgb(20, 16, 12, 0.8f), 5);
+        Text(dialogue, "Speaker", "勇士", 22, Rgb(250, 200, 90), 6, -400f, 24f, UIWidget.Pivot.Left);
+        Text(dialogue, "Line", "", 28, Color.white, 6, -400f, -14f, UIWidget.Pivot.Left);
+        dialogue.SetActive(false);
         return root;
     }
 

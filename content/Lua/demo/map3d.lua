@@ -21,15 +21,17 @@ function Map3DScene.open(font, onClose)
   map:LoadAsync(MapId, LightmapId, true, function(progress)
     print("demo: map3d " .. map.mapid .. " loaded (" .. progress .. "), " .. map.xGrid .. " x " .. map.yGrid .. " cells")
   end)
-  MapScene.onMapClick(MapLayer, function(p)
-    print("demo: click at " .. MapScene.fmt(p.x) .. " " .. MapScene.fmt(p.z))
+  MapScene.onMapTouch(self.cameraGo:GetComponent("Camera"), MapLayer, function(p)
+    print("demo: tap at " .. MapScene.fmt(p.x) .. " " .. MapScene.fmt(p.z))
     self.walker:WalkTo(p.x, p.z, true)
   end)
+  -- The cutscene belongs to the 2D scene.
+  self.overlay.transform:Find("PlotBtn").gameObject:SetActive(false)
   return self
 end
 
 function Map3DScene:close()
-  MapScene.stopClicks()
+  MapScene.stopTouches()
   self.map:Release()
   Object.Destroy(self.mapGo)
   Object.Destroy(self.hero)

@@ -2,6 +2,7 @@
 local Map2DScene = require "demo/map2d"
 local Map3DScene = require "demo/map3d"
 local Media = require "demo/media"
+local Pay = require "demo/pay"
 
 local Screen = {}
 Screen.__index = Screen
@@ -67,6 +68,7 @@ function Screen.open()
   self.media = Media.open(go.transform.parent.gameObject, function(panel) giveFont(panel, font) end)
   self.media.onShow = function(visible) go:SetActive(not visible) end
   onClick(go, "MediaBtn", function() self.media:show(true) end)
+  onClick(go, "PayBtn", function() Pay.charge() end)
   return self
 end
 
@@ -82,7 +84,10 @@ end
 -- A map scene in place of the first screen; its back button brings the screen back.
 function Screen:openMap(scene, font)
   self.go:SetActive(false)
-  scene.open(font, function() self.go:SetActive(true) end)
+  self.scene = scene.open(font, function()
+    self.scene = nil
+    self.go:SetActive(true)
+  end)
 end
 
 -- A dialog of the game's own, built from its template in the demo's bundle; its parts come from the
@@ -123,6 +128,7 @@ end
 function Screen:update(dt, frames)
   if self.media then self.media:update(dt) end
   if self.frameLabel then self.frameLabel.text = "Frame " .. frames end
+  if self.scene and self.scene.update then self.scene:update(dt) end
   if self.toastLeft > 0 then
     self.toastLeft = self.toastLeft - dt
     if self.toastLeft <= 0 then self.toastGo:SetActive(false) end

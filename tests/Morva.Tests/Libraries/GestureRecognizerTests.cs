@@ -86,7 +86,8 @@ public sealed class GestureRecognizerTests : IDisposable
         Assert.Equal(new[] { GestureKind.TouchDown, GestureKind.SwipeStart, GestureKind.Swipe, GestureKind.SwipeEnd, GestureKind.TouchUp }, Sequence());
         Assert.Equal(new Vector2(130, 100), _events.First(e => e.Kind == GestureKind.Swipe).Position);
 
-        // A box filling the view of a registered scene camera: the same move is a drag.
+        // A box filling the view of a registered scene camera: the same move is still a swipe over scenery,
+        // and a drag once the box is a movable body.
         var camera = new GameObject("Cam").AddComponent<Camera>();
         camera.orthographic = true;
         camera.orthographicSize = 5;
@@ -94,14 +95,20 @@ public sealed class GestureRecognizerTests : IDisposable
         var box = new GameObject("Box").AddComponent<BoxCollider>();
         box.size = new Vector3(100, 100, 0);
         TouchGestures.AddCamera(camera, guiCamera: false);
-        _events.Clear();
-        Press(100, 100);
-        _run.Frame();
-        _run.Window.MoveMouse(130, 100);
-        _run.Frame();
-        _run.Window.Release(KeyCode.Mouse0);
-        _run.Frame();
-        Assert.Equal(new[] { GestureKind.TouchDown, GestureKind.Drag, GestureKind.TouchUp }, Sequence());
+        GestureKind[] Move()
+        {
+            _events.Clear();
+            Press(100, 100);
+            _run.Frame();
+            _run.Window.MoveMouse(130, 100);
+            _run.Frame();
+            _run.Window.Release(KeyCode.Mouse0);
+            _run.Frame();
+            return Sequence();
+        }
+        Assert.Contains(GestureKind.Swipe, Move());
+        box.gameObject.AddComponent<Rigidbody>();
+        Assert.Equal(new[] { GestureKind.TouchDown, GestureKind.Drag, GestureKind.TouchUp }, Move());
     }
 
     [Fact]

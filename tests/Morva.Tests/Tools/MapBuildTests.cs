@@ -40,7 +40,7 @@ public sealed class MapBuildTests : IDisposable
         var config = GridMapConfig.Parse(assets["Map2d/ConfigData/se_config_1001.bytes"])!;
         Assert.Equal((10, 8), (config.xTile, config.yTile));
         Assert.Equal(2, Assert.Single(config.transferList).idx);
-        Assert.Equal("Effect/DemoFlag.prefab", Assert.Single(config.tfEffectList).name);
+        Assert.Equal(new[] { "Effect/DemoFlag.prefab", "Effect/DemoStone.prefab" }, config.tfEffectList.Select(e => e.name));
         var graph = Assert.Single(GraphArchive.Read(assets["Map2d/ConfigData/nav_1001.bytes"]));
         Assert.Equal((80, 64, 0.32f), (graph.width, graph.depth, graph.nodeSize));
         GridNode Node(int x, int y) => graph.GetNode(x, y)!;

@@ -70,7 +70,7 @@ internal sealed class GestureRecognizer : Behaviour
         {
             if ((position - _start).magnitude > TouchGestures.MoveThreshold)
             {
-                bool drag = _gesture.pickedObject is { IsAlive: true } && !_gesture.isOverGui;
+                bool drag = _gesture.pickedObject is { IsAlive: true } picked && !_gesture.isOverGui && picked.GetComponent<Rigidbody>() is not null;
                 _mode = drag ? Mode.Drag : Mode.Swipe;
                 if (!drag) Raise(GestureKind.SwipeStart, position);
                 moved = true;
