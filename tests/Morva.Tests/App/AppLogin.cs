@@ -48,4 +48,29 @@ internal sealed class AppLogin : IAsyncDisposable
     public string[] NoInput => ["--config-dir", ConfigDir];
 
     public ValueTask DisposeAsync() => Server.DisposeAsync();
+
+    /// <summary>
+    /// Puts packaged data on a channel other than the own one, whatever it names: no account SDK, the demo's
+    /// screen from the start and the channel SDK's login, for tests about other things than the login.
+    /// </summary>
+    public static void UseOtherChannel(string gameData)
+    {
+        var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+        File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), "\"channel\":\\s*\"[^\"]*\"", "\"channel\": \"pendrel\""));
+        File.Delete(Path.Combine(gameData, "channel.json"));
+    }
+
+    /// <summary>A copy of the app's packaged data under <paramref name="folder"/>, on another channel (<see cref="UseOtherChannel"/>).</summary>
+    public static string OtherChannelCopy(string folder)
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "gamedata");
+        var copy = Path.Combine(folder, "gamedata-other-channel");
+        foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(copy, Path.GetRelativePath(source, dir)));
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(copy, Path.GetRelativePath(source, file)), true);
+        UseOtherChannel(copy);
+        return copy;
+    }
 }

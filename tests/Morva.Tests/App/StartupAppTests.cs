@@ -103,10 +103,8 @@ public sealed class StartupAppTests : IDisposable
     public void The_channel_facade_wires_the_screen_layers_so_the_demo_logs_in_and_escape_opens_the_hosts_exit_confirmation()
     {
         var gameData = Build(null);
-        // A channel other than the own one, whatever the packaged data names: its login is the channel SDK's.
-        var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
-        File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), "\"channel\":\\s*\"[^\"]*\"", "\"channel\": \"pendrel\""));
-        File.Delete(Path.Combine(gameData, "channel.json"));
+        // A channel other than the own one: its login is the channel SDK's.
+        AppLogin.UseOtherChannel(gameData);
         // The demo's "登录" button (the green one, right of the first row), its login window cancelled by
         // Escape, then again and accepted; Escape on the game at last.
         var script = Path.Combine(_dir.FullName, "input.txt");
@@ -127,6 +125,8 @@ public sealed class StartupAppTests : IDisposable
     public void The_demo_s_charge_goes_through_the_channel_s_pay_confirmation_to_the_payment_front_s_tip()
     {
         var gameData = Build(null);
+        // The channel SDK's payment: a channel other than the own one.
+        AppLogin.UseOtherChannel(gameData);
         // "充值" (the middle of the third row), then "支付" on the desktop channel SDK's pay confirmation.
         var script = Path.Combine(_dir.FullName, "input.txt");
         File.WriteAllText(script, "100 click 480 462\n140 click 380 393\n");
