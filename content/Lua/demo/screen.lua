@@ -58,6 +58,8 @@ function Screen.open()
   onClick(go, "DialogBtn", function() self:openDialog() end)
   -- The channel's own login: the desktop channel SDK's window answers with an SDK event.
   onClick(go, "LoginBtn", function() SPSDK.Login() end)
+  -- Logs the account out through the facade: "logout", then the login screens again.
+  onClick(go, "LogoutBtn", function() SPSdkManager.Instance:DoLogout() end)
   -- Through the facade, as Escape: the channel's exit dialog where it has one, the host's confirmation.
   onClick(go, "QuitBtn", function() SPSdkManager.Instance:DoExiter() end)
   local font = fontOfLauncher()
@@ -68,6 +70,15 @@ function Screen.open()
   onClick(go, "MediaBtn", function() self.media:show(true) end)
   onClick(go, "PayBtn", function() Pay.charge() end)
   return self
+end
+
+-- Shown while a player is logged in to the game: on the own channel the account SDK's screens come first.
+function Screen:setShown(shown)
+  self.go:SetActive(shown)
+end
+
+function Screen:isShown()
+  return self.go.activeSelf
 end
 
 -- A map scene in place of the first screen; its back button brings the screen back.

@@ -39,6 +39,8 @@ public sealed class MapSceneAppTests : IDisposable
         var gameData = Path.Combine(_dir.FullName, "gamedata");
         var (built, buildOutput) = AppProcess.RunTool("Morva.ContentBuilder.dll", ["--content", ContentDir(), "--out", gameData]);
         Assert.True(built == 0, buildOutput);
+        // The demo's screen from the start: a channel without the account SDK's login.
+        AppLogin.UseOtherChannel(gameData);
         var script = Path.Combine(_dir.FullName, "input.txt");
         File.WriteAllText(script, Script);
         var data = Path.Combine(_dir.FullName, "data");
