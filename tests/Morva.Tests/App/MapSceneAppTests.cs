@@ -1,5 +1,3 @@
-using Morva.ContentBuilder;
-
 namespace Morva.Tests.App;
 
 /// <summary>
@@ -26,18 +24,11 @@ public sealed class MapSceneAppTests : IDisposable
         560 key C
         """;
 
-    private static string ContentDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", ContentBuild.BuildFile))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Taps_keys_a_swipe_and_the_cutscene_reach_the_scripts_in_the_running_app()
     {
         var gameData = Path.Combine(_dir.FullName, "gamedata");
-        var (built, buildOutput) = AppProcess.RunTool("Morva.ContentBuilder.dll", ["--content", ContentDir(), "--out", gameData]);
+        var (built, buildOutput) = AppProcess.RunTool("Morva.ContentBuilder.dll", ["--content", Morva.Tests.Tools.ContentBuilderTests.ContentDir(), "--out", gameData]);
         Assert.True(built == 0, buildOutput);
         var script = Path.Combine(_dir.FullName, "input.txt");
         File.WriteAllText(script, Script);
