@@ -12,6 +12,7 @@ local screen
 
 -- A short message at the bottom of the first screen, gone after two seconds.
 function M.tip(text)
+  print("demo: tip " .. tostring(text))
   if screen then screen:toast(tostring(text), 2) end
 end
 

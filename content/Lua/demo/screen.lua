@@ -2,6 +2,7 @@
 local Map2DScene = require "demo/map2d"
 local Map3DScene = require "demo/map3d"
 local Media = require "demo/media"
+local Pay = require "demo/pay"
 
 local Screen = {}
 Screen.__index = Screen
@@ -65,6 +66,7 @@ function Screen.open()
   self.media = Media.open(go.transform.parent.gameObject, function(panel) giveFont(panel, font) end)
   self.media.onShow = function(visible) go:SetActive(not visible) end
   onClick(go, "MediaBtn", function() self.media:show(true) end)
+  onClick(go, "PayBtn", function() Pay.charge() end)
   return self
 end
 

@@ -50,13 +50,18 @@ public static class QQLoginHelper
         GameEventCenter.AddListener(GameEvent.BuiltInWebView_OnReceivedMessage, OnReceivedMessage);
     }
 
-    /// <summary>Any page message ends the page; only "logincallback" while a login is pending completes it.</summary>
+    /// <summary>Any page message ends the page; only "logincallback" from the account server while a login is pending completes it.</summary>
     public static void OnReceivedMessage(WebViewMessage message)
     {
         GameEventCenter.RemoveListener(GameEvent.BuiltInWebView_OnReceivedMessage, OnReceivedMessage);
         ProxyBuiltInWebModule.Close();
         if (message.Path != LoginCallbackPath) return;
         if (LoginFinishCallBack is null) return;
+        if (!FromAccountServer(message.Origin))
+        {
+            GameDebuger.LogError("logincallback refused: it did not come from the account server");
+            return;
+        }
         message.Args.TryGetValue("msg", out var msg);
         GameDebuger.Log("logincallback=" + LogRedactor.Answer(msg));
         if (!CheckDtoValid(msg is null ? null : JsonHelper.ToObject<ResponseDto>(msg))) return;
@@ -68,4 +73,16 @@ public static class QQLoginHelper
     }
 
     public static bool CheckDtoValid(ResponseDto? dto) => SdkService.CheckDtoValid(dto);
+
+    /// <summary>
+    /// The login answer must come from the account server's redirect (or be entered by the player, who has no
+    /// page): any other page shown in the web view could otherwise hand in a session of its choosing.
+    /// </summary>
+    private static bool FromAccountServer(string origin)
+    {
+        if (origin.Length == 0) return true;
+        if (!Uri.TryCreate(origin, UriKind.Absolute, out var page)) return false;
+        if (!Uri.TryCreate(SdkLoginMessage.Instance.GetServerUrl(), UriKind.Absolute, out var server)) return false;
+        return page.Scheme == server.Scheme && string.Equals(page.Authority, server.Authority, StringComparison.OrdinalIgnoreCase);
+    }
 }

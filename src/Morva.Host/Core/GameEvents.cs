@@ -52,7 +52,8 @@ public static class GameEvent
 
 /// <summary>
 /// A message a web page sent to the host through its web view (a "scheme://path?k=v" URL).
-/// A value type, so each handler gets its own copy.
+/// A value type, so each handler gets its own copy. <see cref="Origin"/> is the address of the page that
+/// sent it, empty when the user entered it by hand.
 /// </summary>
 public readonly record struct WebViewMessage(
-    string RawMessage, string Scheme, string Path, IReadOnlyDictionary<string, string> Args);
+    string RawMessage, string Scheme, string Path, IReadOnlyDictionary<string, string> Args, string Origin = "");

@@ -37,6 +37,9 @@ public sealed class AstarPathManager
         }
     }
 
+    // The path finder is a scene object of one engine run: so is the manager that holds it.
+    static AstarPathManager() => RunState.Join(static () => Instance = null);
+
     public static AstarPathManager? Instance { get; private set; }
 
     /// <summary>The scene's path finder; null when it could not be set up.</summary>

@@ -24,6 +24,13 @@ public sealed partial class Map2D : Behaviour
     /// <summary>The map whose paths <see cref="ClearCachePath"/> keeps.</summary>
     public const int KeptPathMap = 1010;
 
+    static Map2D() => RunState.Join(static () =>
+    {
+        CurrentMap = null;
+        cameraHalfHeight = cameraHalfWidth = 5f;
+        isActiveMapEffect = false;
+    });
+
     public static Map2D? CurrentMap { get; private set; }
     public static float cameraHalfHeight = 5f;
     public static float cameraHalfWidth = 5f;
@@ -290,7 +297,4 @@ public sealed partial class Map2D : Behaviour
     }
 
     public void SetMapEffectGoActive(bool show) => effectManager?.SetMapEffectGoActive(show);
-
-    /// <summary>Forgets the current map (a new engine run in tests).</summary>
-    internal static void Forget() => CurrentMap = null;
 }

@@ -12,6 +12,8 @@ namespace Morva.Host.World;
 public sealed class Map2DCamera : Behaviour
 {
     /// <summary>The camera created last, while it exists.</summary>
+    static Map2DCamera() => RunState.Join(static () => Instance = null);
+
     public static Map2DCamera? Instance { get; private set; }
 
     public Transform? target;

@@ -73,8 +73,10 @@ public sealed class Map2DTile
         if (cacheGameObject) EngineObject.Destroy(cacheGameObject);
     }
 
-    /// <summary>Forgets the pool (a new engine run in tests).</summary>
-    internal static void ResetPool()
+    static Map2DTile() => RunState.Join(ResetPool);
+
+    // The pool belongs to one engine run.
+    private static void ResetPool()
     {
         cacheTiles.Clear();
         mapTileGo = null;

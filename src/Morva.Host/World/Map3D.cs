@@ -21,6 +21,8 @@ public sealed class Map3D : Behaviour
     public const string ModelPath = "Map3d/{0}/map3d_{0}.prefab";
     public const string LightmapPath = "Map3d/{0}/lightmap_{0}_{1}.prefab";
 
+    static Map3D() => RunState.Join(static () => CurrentMap = null);
+
     public static Map3D? CurrentMap { get; private set; }
 
     public Map3DConfig? mapConfig;
@@ -148,8 +150,6 @@ public sealed class Map3D : Behaviour
         LuaReference.Replace(ref _callback, null);
         if (ReferenceEquals(CurrentMap, this)) CurrentMap = null;
     }
-
-    internal static void Forget() => CurrentMap = null;
 }
 
 /// <summary>Applies a baked lightmap set to the scene and resets the render settings. Main thread.</summary>
@@ -159,6 +159,8 @@ public static class Map3DLightmap
     public static void LoadLightmap(Map3DLightmapData data, Transform? trans)
     {
         ArgumentNullException.ThrowIfNull(data);
+        // The render settings' first use resets the lightmaps too: let that happen before they are installed.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RenderSettings).TypeHandle);
         int n = Math.Max(data.nearTextureList.Count, data.farTextureList.Count);
         var maps = new LightmapData[n];
         for (int i = 0; i < n; i++)

@@ -21,7 +21,8 @@ public struct UniWebViewEdgeInsets
 
 /// <summary>
 /// The in-app web view. There is no browser engine on the desktop: the view remembers its URL,
-/// insets and options, answers a load with "load complete" on the next frame, and while shown puts
+/// insets and options, answers a load with "load complete" on the next frame (a page on this machine is
+/// fetched for real, see the loopback partial), and while shown puts
 /// a panel over its screen rectangle with a developer input (see the partial beside this one) that
 /// opens the page in the system browser or raises a pasted callback URL as the page's message.
 /// Its units are screen pixels. Main thread; notifications come from the frame's Update.
@@ -144,13 +145,18 @@ public sealed partial class UniWebView : Behaviour
 
     protected override void Update()
     {
-        if (_loadPending)
+        if (_fetch is not null) PollLoopbackLoad();
+        else if (_loadPending)
         {
             _loadPending = false;
             var page = currentUrl ?? "";
-            bool ok = IsLoadable(page, out string error);
-            _status = ok ? "loaded" : error;
-            Raise(() => OnLoadComplete?.Invoke(this, ok, error));
+            if (IsLoopbackPage(page)) StartLoopbackLoad(page);
+            else
+            {
+                bool ok = IsLoadable(page, out string error);
+                _status = ok ? "loaded" : error;
+                Raise(() => OnLoadComplete?.Invoke(this, ok, error));
+            }
         }
         if (_shown) HandleDeveloperInput();
     }

@@ -6,12 +6,13 @@ namespace Morva.Devices;
 /// </summary>
 public readonly struct UniWebViewMessage
 {
-    private UniWebViewMessage(string rawMessage, string scheme, string path, Dictionary<string, string> args)
+    private UniWebViewMessage(string rawMessage, string scheme, string path, Dictionary<string, string> args, string origin = "")
     {
         this.rawMessage = rawMessage;
         this.scheme = scheme;
         this.path = path;
         this.args = args;
+        this.origin = origin;
     }
 
     public string rawMessage { get; }
@@ -21,6 +22,12 @@ public readonly struct UniWebViewMessage
     public string path { get; }
 
     public Dictionary<string, string> args { get; }
+
+    /// <summary>The address of the page that sent the message; empty when the user entered it.</summary>
+    public string origin { get; }
+
+    /// <summary>The same message as sent by the page at <paramref name="page"/>.</summary>
+    internal UniWebViewMessage From(string page) => new(rawMessage, scheme, path, args, page);
 
     /// <summary>False for text without a "scheme://" start.</summary>
     public static bool TryParse(string? raw, out UniWebViewMessage message)

@@ -119,6 +119,20 @@ public sealed class StartupAppTests : IDisposable
     }
 
     [Fact]
+    public void The_demo_s_charge_goes_through_the_channel_s_pay_confirmation_to_the_payment_front_s_tip()
+    {
+        var gameData = Build(null);
+        // "充值" (the middle of the third row), then "支付" on the desktop channel SDK's pay confirmation.
+        var script = Path.Combine(_dir.FullName, "input.txt");
+        File.WriteAllText(script, "100 click 480 462\n140 click 380 393\n");
+        var (code, output, log) = RunApp(gameData, "--offline", "--input-script", script);
+        Assert.True(code == 0, output + log);
+        Assert.Contains("VexilPlayerActivity DoPay", output + log);
+        Assert.Contains("demo: sdk event desktopPay code 0", output);
+        Assert.Contains("demo: tip 支付完成，如充值成功请等待到账", output);
+    }
+
+    [Fact]
     public async Task A_printed_line_reaches_the_parent_while_the_app_runs()
     {
         var gameData = Build(null);

@@ -12,9 +12,6 @@ public sealed class DemoMapTests
     internal static void FreshWorld()
     {
         AstarPathManager.Forget();
-        Map2D.Forget();
-        Map3D.Forget();
-        Map2DTile.ResetPool();
         AstarPathManager.CreateInstance();
     }
 
@@ -58,5 +55,213 @@ public sealed class DemoMapTests
         Assert.Equal(new[] { "+Effect/DemoFlag.prefab", "+Effect/DemoStone.prefab", "-Effect/DemoFlag.prefab", "-Effect/DemoStone.prefab" }, assets.Refs);
         Assert.Null(Map2D.CurrentMap);
         Assert.Null(GameObject.Find("MapEffect1001"));
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public sealed class Map2DQueryTests
+{
+    private static Map2D LoadSmall(FixtureAssets assets, int mapId = 7)
+    {
+        var map = new GameObject("map").AddComponent<Map2D>();
+        map.Load(mapId, Vector3.zero);
+        return map;
+    }
+
+    [Theory]
+    [InlineData(-0.16f, 0.1f, true)]    // half a cell left of x = 0 truncates into column 0
+    [InlineData(-0.32f, 0.1f, false)]
+    [InlineData(1.0f, 0.1f, false)]     // the wall column 3
+    [InlineData(1.7f, 0.7f, false)]     // the sky cell (5, 2) is not ground
+    [InlineData(1.7f, 1.0f, true)]
+    [InlineData(2.6f, 0.1f, false)]     // beyond the grid's 8 columns
+    public void WalkabilityOfWorldPoints(float x, float y, bool walkable)
+    {
+        using var run = new EngineRun();
+        using var assets = FixtureAssets.SmallMap();
+        Assert.Equal(walkable, LoadSmall(assets).IsWalkable(x, y));
+    }
+
+    [Fact]
+    public void TransparencyLinesAndTransfers()
+    {
+        using var run = new EngineRun();
+        using var assets = FixtureAssets.SmallMap();
+        var map = LoadSmall(assets);
+        Assert.True(map.IsTransparent(0.4f, 0.4f));
+        Assert.False(map.IsTransparent(0.1f, 0.1f));
+        Assert.False(map.IsLinePath(new Vector3(0.1f, 0.1f, 0f), new Vector3(1.5f, 0.1f, 0f)));   // across the wall
+        Assert.True(map.IsLinePath(new Vector3(0.1f, 0.1f, 0f), new Vector3(0.3f, 0.3f, 0f)));    // within one cell
+        Assert.True(map.IsLinePath(new Vector3(1.4f, 1.5f, 0f), new Vector3(2.3f, 1.5f, 0f)));
+        // Borders count, and overlapping areas answer the first in list order.
+        Assert.Equal(4, map.GetPos2Transfer(new Vector2(2.5f, 1.25f)));
+        Assert.Equal(5, map.GetPos2Transfer(new Vector2(2.9f, 1.9f)));
+        Assert.Equal(0, map.GetPos2Transfer(new Vector2(0.5f, 0.5f)));
+        Assert.Equal(new[] { 1.5f, 2.5f, 0.75f, 1.25f }, map.GetTransferBounds()[0]);
+    }
+
+    [Fact]
+    public void TheNearWalkablePointFollowsTheSpiral()
+    {
+        using var run = new EngineRun();
+        using var assets = FixtureAssets.SmallMap();
+        var map = LoadSmall(assets);
+        Assert.Equal(new Vector2(0.5f, 0.5f), map.GetNearWalkablePos(0.5f, 0.5f));
+        // From the wall at (1.1, 0.1): (2.1, 0.1) is walkable ground and the spiral's first move.
+        Assert.Equal(new Vector2(2.1f, 0.1f), map.GetNearWalkablePos(1.1f, 0.1f));
+        // Far outside every move of the spiral misses the grid.
+        Assert.Equal(new Vector2(-1f, -1f), map.GetNearWalkablePos(100f, 100f));
+    }
+
+    [Fact]
+    public void QueriesStayFalseWithoutAGraphOrCellSize()
+    {
+        using var run = new EngineRun();
+        using var assets = FixtureAssets.SmallMap();
+        var map = LoadSmall(assets);
+        map.xGrid = 100;   // the scripts may write it: the node count still guards
+        Assert.False(map.IsWalkable(50f * 0.32f, 0.1f));
+        map.graphSize = 0f;
+        Assert.False(map.IsWalkable(0.1f, 0.1f));
+        Assert.Equal(Vector2.zero, map.World2GridPos(new Vector2(1f, 1f)));
+    }
+
+    [Fact]
+    public void MissingOrBrokenConfigurationStillCallsBack()
+    {
+        using var run = new EngineRun();
+        using var assets = FixtureAssets.SmallMap().Text("Map2d/ConfigData/se_config_7.bytes", "{\"xTile\":0}"u8.ToArray());
+        var map = new GameObject("map").AddComponent<Map2D>();
+        map.LoadAsync(7, Vector3.zero, null);
+        Assert.Null(map.mapConfig);
+        Assert.Null(map.tiles);
+        Assert.Equal(80 / 10, map.xGrid);            // the navigation step went on
+        Assert.Same(map, Map2D.CurrentMap);
+        Assert.Empty(map.GetTransferBounds());
+        map.CallLateUpdate(Vector3.zero, true);     // no tiles array: nothing streams
+        Assert.DoesNotContain(assets.Loads, p => p.EndsWith(".png", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DestroyingTheMapObjectReleasesTheMap()
+    {
+        using var run = new EngineRun();
+        using var assets = FixtureAssets.SmallMap();
+        var map = LoadSmall(assets);
+        EngineObject.Destroy(map.gameObject);
+        run.Frame();
+        Assert.Null(Map2D.CurrentMap);
+        Assert.True(map.isReleased);
+        Assert.Null(GameObject.Find("MapEffect7"));
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public sealed class PathCacheTests
+{
+    private static readonly List<Vector3> Path1 = new() { new Vector3(1f, 1f, 0f), new Vector3(2f, 2f, 0f) };
+
+    [Fact]
+    public void KeysOfDifferentRecordsNeverCollide()
+    {
+        using var run = new EngineRun();
+        var map = new GameObject("map").AddComponent<Map2D>();
+        // The sum the key used to be gave these two the same value.
+        Assert.NotEqual(map.GetPathKey(new[] { 150, 0, 3, 4 }), map.GetPathKey(new[] { 50, 1, 3, 4 }));
+        Assert.NotEqual(map.GetPathKey(new[] { 1, 2, 300, 4 }), map.GetPathKey(new[] { 1, 2, 0, 7 }));
+        Assert.Equal(map.GetPathKey(new[] { 1, 2, 3, 4 }), map.GetPathKey(new[] { 1, 2, 3, 4, 9 }));
+        Assert.True(map.GetPathKey(new[] { 0, 0, 0, 0 }) > 0);
+    }
+
+    [Fact]
+    public void ShortRecordsAreRefusedAndLogged()
+    {
+        using var run = new EngineRun();
+        using var capture = new Morva.Tests.Core.LogCapture();
+        var map = new GameObject("map").AddComponent<Map2D>();
+        Assert.Equal(-1, map.GetPathKey(new[] { 1, 2, 3 }));
+        Assert.Null(map.GetCachePath(null));
+        map.AddSeekRecord(new[] { 1 }, Path1);
+        Assert.Empty(map.cachePathDict);
+        Assert.Equal(3, HeightFieldTests.Errors(capture).Count());
+    }
+
+    [Theory]
+    [InlineData(1001, false)]
+    [InlineData(1010, true)]
+    public void TheSecondCompletedSearchIsCachedAndMap1010KeepsItsPaths(int mapId, bool kept)
+    {
+        using var run = new EngineRun();
+        var map = new GameObject("map").AddComponent<Map2D>();
+        map.mapId = mapId;
+        var record = new[] { 5, 6, 1, 2 };
+        map.AddSeekRecord(record, Path1);
+        Assert.Null(map.GetCachePath(record));
+        map.AddSeekRecord(record, Path1);
+        Assert.Equal(Path1, map.GetCachePath(record));
+        map.ClearCachePath();
+        Assert.Equal(kept, map.GetCachePath(record) is not null);
+        Assert.Empty(map.seekRecordDict);
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public sealed class TileStreamingTests
+{
+    // A map of 6 × 4 tiles with every tile image and the tile template present.
+    private static (Map2D Map, FixtureAssets Assets) Streamed()
+    {
+        var assets = FixtureAssets.SmallMap(9, 6, 4);
+        var template = GameObject.CreateTemplate("mapgrid");
+        template.AddComponent<MeshFilter>().sharedMesh = new Mesh();
+        template.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Texture")!);
+        assets.Assets[Map2DTile.TilePrefabPath] = template;
+        for (int x = 0; x < 6; x++)
+            for (int y = 0; y < 4; y++)
+                assets.Assets[$"Map2d/9/tilemap_9/tile_9_{x}_{y}.png"] = new Texture2D(4, 4) { name = $"t{x}{y}" };
+        var map = new GameObject("map").AddComponent<Map2D>();
+        map.LoadAsync(9, Vector3.zero, null);
+        return (map, assets);
+    }
+
+    [Theory]
+    [InlineData(12.8f, 6.4f, 5f, 5f, 1.2f, 2, 5, 0, 3)]    // floor(680 / 256) = 2, floor(1880 / 256) = 7 clamped to 5
+    [InlineData(0f, 0f, 5f, 5f, 1f, 0, 1, 0, 1)]
+    [InlineData(7.68f, 5.12f, 1f, 1f, 1f, 2, 3, 1, 2)]
+    public void RangesOfAPass(float x, float y, float hw, float hh, float ratio, int x0, int x1, int y0, int y1)
+    {
+        using var run = new EngineRun();
+        var (map, assets) = Streamed();
+        using (assets)
+        {
+            Map2D.cameraHalfWidth = hw;
+            Map2D.cameraHalfHeight = hh;
+            Assert.Equal((x0, x1, y0, y1), map.TileRange(new Vector3(x, y, 0f), ratio));
+        }
+    }
+
+    [Fact]
+    public void OneLoadAFrameAndOneRecycleAColumn()
+    {
+        using var run = new EngineRun();
+        var (map, assets) = Streamed();
+        using (assets)
+        {
+            Map2D.cameraHalfWidth = Map2D.cameraHalfHeight = 1f;
+            map.CallLateUpdate(new Vector3(2.56f, 2.56f, 0f), true);   // a jump loads every tile in view at once
+            Assert.Equal(4, map.tiles!.Cast<Map2DTile?>().Count(t => t is not null));
+            Assert.Equal("1_1", map.transform.Find("1_1")!.name);
+            Assert.Equal(new Vector3(2.56f, 2.56f, 0f), map.transform.Find("1_1")!.localPosition);
+
+            // Move right by two tiles: one new tile a frame; each column recycles at most one tile a frame.
+            int before = assets.Unloaded.Count;
+            map.CallLateUpdate(new Vector3(7.68f, 2.56f, 0f), false);
+            Assert.Equal(2, assets.Unloaded.Count - before);           // columns 1 and 2 each gave back one
+            Assert.Equal(3, map.tiles!.Cast<Map2DTile?>().Count(t => t is not null));
+            map.CallLateUpdate(new Vector3(7.68f, 2.56f, 0f), false);
+            Assert.Equal(2, map.tiles!.Cast<Map2DTile?>().Count(t => t is not null));
+            // The recycled quads went back to the pool and come out again for the new tiles.
+            Assert.True(Map2DTile.cacheTiles.Count <= 2);
+        }
     }
 }

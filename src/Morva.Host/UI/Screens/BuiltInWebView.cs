@@ -76,7 +76,7 @@ public sealed class BuiltInWebViewController : MonoViewController<BuiltInWebView
 
     private void OnReceivedMessage(UniWebView view, UniWebViewMessage message) =>
         GameEventCenter.SendEvent(GameEvent.BuiltInWebView_OnReceivedMessage,
-            new WebViewMessage(message.rawMessage, message.scheme, message.path, message.args));
+            new WebViewMessage(message.rawMessage, message.scheme, message.path, message.args, message.origin));
 
     public void OnRefreshBtnClick() => webView?.Reload();
 

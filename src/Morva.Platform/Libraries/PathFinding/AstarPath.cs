@@ -25,6 +25,8 @@ public sealed class AstarPath : Behaviour
     private ABPath? _current;
     private int _currentStart, _currentEnd;
 
+    static AstarPath() => RunState.Join(static () => active = null);
+
     /// <summary>The path finder that answers requests; the last one awoken.</summary>
     public static AstarPath? active { get; private set; }
 

@@ -98,6 +98,8 @@ internal sealed class TweenRunner : Behaviour
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
 
+    static TweenRunner() => RunState.Join(static () => Instance = null);
+
     public static TweenRunner? Instance { get; private set; }
 
     public int Count => _tweens.Count + _added.Count;

@@ -19,8 +19,11 @@ namespace Morva.Lua.Protobuf;
 /// reads both); a map field is a table from key to value. Decode gives every singular scalar field its
 /// default when it is absent (0, false, "", the first enum value or the proto2 default), an empty
 /// table for repeated and map fields, and nil for absent messages and oneof members; unknown fields
-/// are skipped. Encode skips proto3 fields without presence that hold their default, like
-/// Google.Protobuf. An unknown type, a bad value or a bad buffer is a Lua error naming the type.
+/// are skipped (a field of wire type 6 or 7 cannot be and makes the buffer bad). As the protocol says, a
+/// singular message field read twice is merged, the last oneof member read wins and clears the others,
+/// and a map entry without its value has the value's default (an empty table for a message). Encode
+/// skips proto3 fields without presence that hold their default, like Google.Protobuf. Messages nest at
+/// most 64 deep, on either side. An unknown type, a bad value or a bad buffer is a Lua error naming the type.
 /// </summary>
 public sealed class LuaProtobuf
 {

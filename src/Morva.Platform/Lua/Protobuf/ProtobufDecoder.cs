@@ -4,27 +4,43 @@ using static Google.Protobuf.WireFormat;
 
 namespace Morva.Lua.Protobuf;
 
-/// <summary>Wire bytes to a Lua table (pushed on the stack). Writes tables raw.</summary>
+/// <summary>
+/// Wire bytes to a Lua table (pushed on the stack), by the protocol's decoding rules: a singular
+/// message field (or oneof member) that appears again is merged into the first, the last oneof member
+/// read wins and clears the others, and a map entry without key or value has that part's default.
+/// Writes tables raw.
+/// </summary>
 internal static class ProtobufDecoder
 {
     internal static void Decode(LuaStack s, CodedInputStream input, MessageDescriptor md, int depth)
     {
         if (depth > LuaProtobuf.MaxDepth) throw new LuaArgumentException($"protobuf.c: {md.FullName} nests too deep");
         s.Reserve(8);
-        var L = s.L;
-        LuaNative.lua_createtable(L, 0, md.Fields.InDeclarationOrder().Count);
+        LuaNative.lua_createtable(s.L, 0, md.Fields.InDeclarationOrder().Count);
         int table = s.Count;
         SetDefaults(s, table, md);
+        DecodeInto(s, input, md, table, depth);
+    }
+
+    /// <summary>Reads the fields of <paramref name="md"/> into the table at <paramref name="table"/>, which holds its defaults or an earlier read.</summary>
+    private static void DecodeInto(LuaStack s, CodedInputStream input, MessageDescriptor md, int table, int depth)
+    {
+        if (depth > LuaProtobuf.MaxDepth) throw new LuaArgumentException($"protobuf.c: {md.FullName} nests too deep");
+        s.Reserve(8);
+        var L = s.L;
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
             var field = md.FindFieldByNumber(GetTagFieldNumber(tag));
+            var wire = GetTagWireType(tag);
+            // Wire types 6 and 7 do not exist: there is no way to skip them, so the buffer is bad.
+            if ((int)wire > 5)
+                throw new LuaArgumentException($"protobuf.c: cannot decode {md.FullName}: field {GetTagFieldNumber(tag)} has the unknown wire type {(int)wire}");
             if (field is null || field.FieldType == FieldType.Group)
             {
                 input.SkipLastField();
                 continue;
             }
-            var wire = GetTagWireType(tag);
             if (field.IsMap)
             {
                 Expect(field, wire, WireType.LengthDelimited);
@@ -55,10 +71,37 @@ internal static class ProtobufDecoder
             else
             {
                 Expect(field, wire, ProtobufEncoder.WireTypeOf(field.FieldType));
+                if (field.RealContainingOneof is { } oneof) ClearOtherMembers(s, table, oneof, field);
+                if (field.FieldType == FieldType.Message && MergeTarget(s, table, field))
+                {
+                    DecodeInto(s, new CodedInputStream(input.ReadBytes().ToByteArray()), field.MessageType, s.Count, depth + 1);
+                    s.SetTop(table);
+                    continue;
+                }
                 s.PushText(field.Name);
                 PushValue(s, input, field, depth);
                 LuaNative.lua_rawset(L, table);
             }
+        }
+    }
+
+    /// <summary>Pushes the table already read for a singular message field and says so; pushes nothing when there is none.</summary>
+    private static bool MergeTarget(LuaStack s, int table, FieldDescriptor field)
+    {
+        s.PushField(table, field.Name);
+        if (s.IsTable(-1)) return true;
+        s.SetTop(table);
+        return false;
+    }
+
+    private static void ClearOtherMembers(LuaStack s, int table, OneofDescriptor oneof, FieldDescriptor keep)
+    {
+        foreach (var member in oneof.Fields)
+        {
+            if (member == keep) continue;
+            s.PushText(member.Name);
+            s.PushNil();
+            LuaNative.lua_rawset(s.L, table);
         }
     }
 
@@ -70,7 +113,13 @@ internal static class ProtobufDecoder
         int entry = s.Count;
         s.PushField(entry, "key");
         s.PushField(entry, "value");
-        if (!s.IsNil(-2) && !s.IsNil(-1)) LuaNative.lua_rawset(s.L, map);
+        // A proto3 encoder leaves out a value equal to its default (an empty message too).
+        if (s.IsNil(-1) && field.MessageType.FindFieldByNumber(2) is { FieldType: FieldType.Message } value)
+        {
+            s.SetTop(s.Count - 1);
+            Decode(s, new CodedInputStream([]), value.MessageType, depth + 2);
+        }
+        if (!s.IsNil(-2)) LuaNative.lua_rawset(s.L, map);
         s.SetTop(table);
     }
 
@@ -107,13 +156,15 @@ internal static class ProtobufDecoder
                 s.PushNumber(text.Length > 0 ? field.EnumType.FindValueByName(text)?.Number ?? 0 : field.EnumType.Values.Count > 0 ? field.EnumType.Values[0].Number : 0);
                 break;
             default:
-                s.PushNumber(text.Length == 0 ? 0 : text switch
+                double number = text.Length == 0 ? 0 : text switch
                 {
                     "inf" => double.PositiveInfinity,
                     "-inf" => double.NegativeInfinity,
                     "nan" => double.NaN,
                     _ => double.Parse(text, inv),
-                });
+                };
+                // A float field holds the float nearest its default, as a decoded float value does.
+                s.PushNumber(field.FieldType == FieldType.Float ? (float)number : number);
                 break;
         }
     }
