@@ -37,7 +37,7 @@ public sealed class MapAppTests : IDisposable
         var (code, output, log) = Run("data", "--headless", "--frames", "500", "--input-script", Script("walk.txt", WalkScript));
         Assert.True(code == 0, output);
         Assert.Contains("demo: map 1001 loaded, 80 x 64 cells of 0.32", output);
-        var click = Regex.Match(output, @"demo: click at (\S+) (\S+)");
+        var click = Regex.Match(output, @"demo: tap at (\S+) (\S+)");
         Assert.True(click.Success, output);
         var started = Regex.Match(output, @"demo: walk started on (\d+) points");
         Assert.True(started.Success, output);
