@@ -17,13 +17,6 @@ public sealed class MediaAppTests : IDisposable
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
-    private static string ContentDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", ContentBuild.BuildFile))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public async Task The_demo_sends_a_voice_message_through_the_cloud_reads_the_camera_qr_code_and_picks_a_photo()
     {
@@ -31,7 +24,7 @@ public sealed class MediaAppTests : IDisposable
         var devices = Path.Combine(_dir.FullName, "devices");
         using (new EngineRun())
         {
-            ContentBuild.Run(ContentDir(), gameData);
+            ContentBuild.Run(Morva.Tests.Tools.ContentBuilderTests.ContentDir(), gameData);
             DemoDevices.Write(devices);
         }
         await using var cloud = CloudServer.Start(0);
