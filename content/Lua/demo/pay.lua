@@ -13,7 +13,14 @@ local function nextOrderId()
   return string.format("demo-%d-%d", os.time(), orders)
 end
 
+-- The App Store route sells registered products only; the other routes need no registration.
+local registered = false
+
 function Pay.charge()
+  if not registered and PayManager.SupportInAppPurchase() then
+    PayManager.Instance:Setup("gold.60,60")
+    registered = true
+  end
   local extra = cjson.encode({
     voroPayCallbackURL = "https://pay.morva.example/notify",
     account = "demo",

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Morva.Devices;
 using Morva.Engine;
 using Morva.Host.Core;
 
@@ -15,6 +16,9 @@ public static class SdkSessionCipher
     public const string Prefix = "enc1:";
     public const string KeyFileName = "sdkaccount.key";
 
+    /// <summary>The name of the key in the desktop's secret store; one key per data folder.</summary>
+    private static string SecretKeyName => "sdk-session-key:" + (KeyValueStore.Folder ?? Application.persistentDataPath);
+
     private const int NonceSize = 12;
     private const int TagSize = 16;
     private const int KeySize = 32;
@@ -25,7 +29,7 @@ public static class SdkSessionCipher
     static SdkSessionCipher() => RunState.Join(Reset);
 
     /// <summary>Where the key comes from; tests replace it. Null when no key can be had.</summary>
-    public static Func<byte[]?> KeySource { get; set; } = DefaultKey;
+    public static Func<byte[]?> KeySource { get; set; } = DesktopKey;
 
     /// <summary>Forgets the cached key (a new data folder or key source).</summary>
     public static void Reset()
@@ -84,14 +88,47 @@ public static class SdkSessionCipher
         return _key;
     }
 
-    private static byte[]? DefaultKey() => DesktopSecretStore.LookupOrCreate() ?? FileKey();
+    /// <summary>
+    /// The key from the secret store when one answers (made there on first use; a key file an earlier run had
+    /// to fall back on moves in), else from the key file.
+    /// </summary>
+    internal static byte[]? DesktopKey()
+    {
+        switch (SecretStore.Lookup(SecretKeyName, out var kept))
+        {
+            case SecretStore.Answer.Found:
+                try
+                {
+                    var key = Convert.FromBase64String(kept!);
+                    if (key.Length == KeySize) return key;
+                }
+                catch (FormatException)
+                {
+                }
+                GameDebug.LogError("SdkSessionCipher: the secret store holds no usable key; the key file is used");
+                return FileKey();
+            case SecretStore.Answer.Missing:
+                var path = KeyPath();
+                bool hadFile = path is not null && File.Exists(path);
+                var made = (hadFile ? FileKey() : null) ?? RandomNumberGenerator.GetBytes(KeySize);
+                if (!SecretStore.Store(SecretKeyName, "Morva account sessions", Convert.ToBase64String(made))) return FileKey();
+                if (hadFile) File.Delete(path!);
+                return made;
+            default:
+                return FileKey();
+        }
+    }
+
+    private static string? KeyPath()
+    {
+        var folder = KeyValueStore.Folder ?? Application.persistentDataPath;
+        return string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, KeyFileName);
+    }
 
     /// <summary>The key in the data folder's key file, created with mode 0600 when missing; null when the folder cannot be used.</summary>
     internal static byte[]? FileKey()
     {
-        var folder = KeyValueStore.Folder ?? Application.persistentDataPath;
-        if (string.IsNullOrEmpty(folder)) return null;
-        var path = Path.Combine(folder, KeyFileName);
+        if (KeyPath() is not { } path) return null;
         try
         {
             if (File.Exists(path))
@@ -101,7 +138,7 @@ public static class SdkSessionCipher
                 GameDebug.LogError("SdkSessionCipher: the key file has the wrong size; a new key is made");
             }
             var key = RandomNumberGenerator.GetBytes(KeySize);
-            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".tmp";
             File.Delete(temp);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };

@@ -28,7 +28,7 @@ public sealed partial class AssetUpdate
         }
         for (int attempt = 1; ; attempt++)
         {
-            var request = WWW.Get(url);
+            var request = WWW.Get(url, redirectCheck: static hop => Network.NetworkUrl.IsTrusted(hop.AbsoluteUri));
             yield return request;
             using (request)
             {

@@ -16,6 +16,8 @@ public sealed class UpdateDownload : CustomYieldInstruction
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
+        // Every hop must be a peer the update may take content from, so redirects are followed by hand.
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         MaxConnectionsPerServer = 16,
     }) { Timeout = Timeout.InfiniteTimeSpan };
@@ -87,6 +89,26 @@ public sealed class UpdateDownload : CustomYieldInstruction
 
     public void Discard() => UpdateFiles.TryDelete(TempPath);
 
+    private const int MaxRedirects = 10;
+
+    /// <summary>The answer after at most ten redirects, each to a trusted peer; a hop elsewhere throws, naming it.</summary>
+    private static async Task<HttpResponseMessage> GetTrusted(string url, CancellationToken token)
+    {
+        var target = new Uri(url);
+        for (int hop = 0; ; hop++)
+        {
+            var response = await Client.GetAsync(target, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (hop == MaxRedirects || status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+            if (!Network.NetworkUrl.IsTrusted(next.AbsoluteUri))
+                throw new HttpRequestException("redirect to " + next.GetLeftPart(UriPartial.Path) + " refused: only HTTPS servers (or this machine) are trusted");
+            target = next;
+        }
+    }
+
     private async Task Run()
     {
         using var stall = new CancellationTokenSource();
@@ -94,7 +116,7 @@ public sealed class UpdateDownload : CustomYieldInstruction
         try
         {
             stall.CancelAfter(StallTimeout);
-            var answer = Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            var answer = GetTrusted(url, stall.Token);
             // The temporary file is made while the request is on its way.
             FileStream target;
             try { target = file = Local(() => UpdateFiles.OpenTemp(TempPath)); }

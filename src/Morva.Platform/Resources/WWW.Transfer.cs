@@ -20,7 +20,7 @@ public sealed partial class WWW
         request.Content.Headers.TryAddWithoutValidation(name, value);
     }
 
-    /// <summary>Runs on a worker. <paramref name="site"/>: the caller's Host header, whose redirects are followed here.</summary>
+    /// <summary>Runs on a worker. <paramref name="site"/>: the caller's Host header, or null.</summary>
     private async Task Transfer(HttpClient client, HttpRequestMessage request, string? site)
     {
         var token = _cancel.Token;
@@ -29,9 +29,7 @@ public sealed partial class WWW
         {
             using (request)
             using (content)
-            using (var response = site is null
-                ? await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false)
-                : await SendWithinSite(client, request, site, token).ConfigureAwait(false))
+            using (var response = await SendFollowing(client, request, site, _redirectCheck, token).ConfigureAwait(false))
             using (response.RequestMessage)
             {
                 if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref _expected, length);
@@ -64,18 +62,18 @@ public sealed partial class WWW
     }
 
     /// <summary>
-    /// Follows redirects of a request whose Host header names <paramref name="site"/> at the URL's address. A hop
-    /// within the site (a relative Location, the same address, or the site's own name over the same scheme) goes to
-    /// that address with the site's name; a hop to any other host is a fresh request with its own host, and the
-    /// pin ends there.
-    /// Otherwise as the automatic redirects: at most ten, never from https to http, POST becomes GET on 301-303.
+    /// Follows redirects one hop at a time: at most ten, never from https to http, POST becomes GET on 301-303. A hop
+    /// to a scheme other than http and https, or one <paramref name="check"/> refuses, throws, naming the location.
+    /// With a Host header naming <paramref name="site"/> at the URL's address, a hop within the site (a relative
+    /// Location, the same address, or the site's own name over the same scheme) goes to that address with the
+    /// site's name; a hop to any other host is a fresh request with its own host, and the pin ends there.
     /// </summary>
-    private static async Task<HttpResponseMessage> SendWithinSite(HttpClient client, HttpRequestMessage first, string site,
-        CancellationToken token)
+    private static async Task<HttpResponseMessage> SendFollowing(HttpClient client, HttpRequestMessage first, string? site,
+        Func<Uri, bool>? check, CancellationToken token)
     {
         var address = first.RequestUri!;
-        var siteName = Uri.TryCreate("http://" + site, UriKind.Absolute, out var siteUri) ? siteUri.IdnHost : site;
-        bool pinned = true;
+        var siteName = site is null ? "" : Uri.TryCreate("http://" + site, UriKind.Absolute, out var siteUri) ? siteUri.IdnHost : site;
+        bool pinned = site is not null;
         var request = first;
         for (int hops = 0; ; hops++)
         {
@@ -84,7 +82,17 @@ public sealed partial class WWW
             if (hops == MaxRedirects || !IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
                 return response;
             var target = location.IsAbsoluteUri ? location : new Uri(from, location);
-            if (target.Scheme is not ("http" or "https") || (from.Scheme == "https" && target.Scheme == "http")) return response;
+            if (target.Scheme is not ("http" or "https"))
+            {
+                response.Dispose();
+                throw new HttpRequestException("redirect to " + Named(target) + " is not http or https");
+            }
+            if (from.Scheme == "https" && target.Scheme == "http") return response;
+            if (check is not null && !check(target))
+            {
+                response.Dispose();
+                throw new HttpRequestException("redirect to " + Named(target) + " refused");
+            }
             string? host = null;
             if (pinned && SameAuthority(target, address))
             {
@@ -126,6 +134,14 @@ public sealed partial class WWW
         return next;
     }
 
+    // The location as the server gave it, without its query, which may carry credentials.
+    private static string Named(Uri target)
+    {
+        var text = target.OriginalString;
+        int cut = text.IndexOfAny(['?', '#']);
+        return cut < 0 ? text : text[..cut];
+    }
+
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.Moved
         or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
@@ -148,10 +164,10 @@ public sealed partial class WWW
         return e.InnerException?.Message ?? e.Message;
     }
 
-    private static HttpClient NewClient(SocketsHttpHandler handler, bool followRedirects)
+    private static HttpClient NewClient(SocketsHttpHandler handler)
     {
-        handler.AllowAutoRedirect = followRedirects;
-        handler.MaxAutomaticRedirections = 10;
+        // Redirects are followed by hand, so every hop is looked at.
+        handler.AllowAutoRedirect = false;
         handler.AutomaticDecompression = DecompressionMethods.None;
         handler.PooledConnectionLifetime = TimeSpan.FromMinutes(2);
         handler.ConnectTimeout = TimeSpan.FromSeconds(30);

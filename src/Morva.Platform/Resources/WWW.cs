@@ -15,8 +15,10 @@ namespace Morva.Engine;
 /// <see cref="error"/> tells the two failures apart: with no answer it is the connection's own text and
 /// <see cref="responseCode"/> is 0; with an answer whose status is outside 200-299 it is
 /// "HTTP/1.1 {code} {reason}", and the body is still readable.
-/// A "Host" header names the site at the URL's address: redirects within that site keep the address and the
-/// header, and a redirect to any other host is a fresh request with its own host.
+/// Redirects are followed one hop at a time (at most ten, never from https to http); a hop to a scheme that
+/// is not http or https, or one the caller's <c>redirectCheck</c> refuses, ends the request as failed with an
+/// error naming the location. A "Host" header names the site at the URL's address: redirects within that site
+/// keep the address and the header, and a redirect to any other host is a fresh request with its own host.
 /// </remarks>
 public sealed partial class WWW : CustomYieldInstruction, IDisposable
 {
@@ -25,12 +27,12 @@ public sealed partial class WWW : CustomYieldInstruction, IDisposable
     // Without a length, progress reaches one half at this many bytes.
     private const double UnknownLengthScale = 1 << 20;
 
-    private static readonly HttpClient Shared = NewClient(new SocketsHttpHandler(), followRedirects: true);
-    private static readonly HttpClient SharedNoRedirects = NewClient(new SocketsHttpHandler(), followRedirects: false);
+    private static readonly HttpClient Shared = NewClient(new SocketsHttpHandler());
 
     private readonly CancellationTokenSource _cancel = new();
     private readonly IPAddress? _connectTo;
     private readonly IReadOnlyList<string>? _fileRoots;
+    private Func<Uri, bool>? _redirectCheck;
     private HttpClient? _ownClient;
     private long _received;
     private long _expected = -1;
@@ -97,31 +99,32 @@ public sealed partial class WWW : CustomYieldInstruction, IDisposable
     /// the one that TLS checks and the Host header names. With <paramref name="fileRoots"/>, a file URL is read
     /// only when its real path (".." and links resolved) lies inside one of those folders.
     /// </summary>
+    /// <param name="redirectCheck">Asked before every redirect hop; false ends the request as failed.</param>
     /// <exception cref="FormatException">A "Host" header that is not a host; nothing is sent then.</exception>
     public static WWW Get(string url, IReadOnlyDictionary<string, string>? headers = null, IPAddress? connectTo = null,
-        IReadOnlyList<string>? fileRoots = null)
+        IReadOnlyList<string>? fileRoots = null, Func<Uri, bool>? redirectCheck = null)
     {
-        var www = new WWW(url, connectTo, fileRoots);
+        var www = new WWW(url, connectTo, fileRoots) { _redirectCheck = redirectCheck };
         www.Start(HttpMethod.Get, null, headers);
         return www;
     }
 
     /// <summary>Starts a POST of raw bytes; a "Content-Type" among the headers sets the body's type.</summary>
     public static WWW Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null,
-        IReadOnlyList<string>? fileRoots = null)
+        IReadOnlyList<string>? fileRoots = null, Func<Uri, bool>? redirectCheck = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var www = new WWW(url, null, fileRoots);
+        var www = new WWW(url, null, fileRoots) { _redirectCheck = redirectCheck };
         www.Start(HttpMethod.Post, new ByteArrayContent(body), headers);
         return www;
     }
 
     /// <summary>Starts a POST of URL-encoded form fields ("application/x-www-form-urlencoded").</summary>
     public static WWW PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields,
-        IReadOnlyDictionary<string, string>? headers = null, IReadOnlyList<string>? fileRoots = null)
+        IReadOnlyDictionary<string, string>? headers = null, IReadOnlyList<string>? fileRoots = null, Func<Uri, bool>? redirectCheck = null)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        var www = new WWW(url, null, fileRoots);
+        var www = new WWW(url, null, fileRoots) { _redirectCheck = redirectCheck };
         www.Start(HttpMethod.Post, new FormUrlEncodedContent(fields), headers);
         return www;
     }
@@ -174,12 +177,9 @@ public sealed partial class WWW : CustomYieldInstruction, IDisposable
         var request = new HttpRequestMessage(method, uri) { Content = content };
         if (headers is not null)
             foreach (var (name, value) in headers) AddHeader(request, name, value);
-        // A Host header pins its site to this URL's address; redirects then need a look at each hop.
+        // A Host header pins its site to this URL's address.
         var site = request.Headers.Host;
-        bool follow = site is null;
-        var client = _connectTo is null
-            ? follow ? Shared : SharedNoRedirects
-            : _ownClient = NewClient(PinnedHandler(uri.IdnHost, _connectTo), follow);
+        var client = _connectTo is null ? Shared : _ownClient = NewClient(PinnedHandler(uri.IdnHost, _connectTo));
         _ = Task.Run(() => Transfer(client, request, site));
     }
 

@@ -121,6 +121,26 @@ public class SdkAccountModelTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task Without_a_secret_service_answering_the_key_comes_from_the_file_and_the_start_does_not_wait()
+    {
+        await using var rig = new AccountRig();
+        var bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", "unix:path=" + Path.Combine(AccountRig.StoreFolder, "no-bus"));
+        try
+        {
+            Assert.Equal(Morva.Devices.SecretStore.Answer.Unavailable, Morva.Devices.SecretStore.Lookup("k", out var secret));
+            Assert.Null(secret);
+            var key = SdkSessionCipher.DesktopKey();
+            Assert.Equal(key, File.ReadAllBytes(Path.Combine(AccountRig.StoreFolder, SdkSessionCipher.KeyFileName)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", bus);
+        }
+    }
+
+    [Fact]
     public async Task An_expired_session_removes_that_account_from_the_list_and_the_store_once()
     {
         await using var rig = new AccountRig();

@@ -169,6 +169,37 @@ public class WWWTests
         if (hostHeader) Assert.All(http.Requests, r => Assert.Equal("site.invalid", r.Header("Host")));
     }
 
+    [Theory]
+    [InlineData("uniwebview://close?token=secret", "redirect to uniwebview://close is not http or https")]
+    [InlineData("mailto:help@example.org", "redirect to mailto:help@example.org is not http or https")]
+    public async Task A_redirect_to_another_scheme_is_a_failed_request_that_names_the_location(string location, string error)
+    {
+        await using var http = HttpFileServer.Start();
+        http.SetFault("/r", new HttpFault.Redirect(location));
+        using var www = Done(WWW.Get(http.Url("/r")));
+        Assert.Equal(error, www.error);
+        Assert.Equal(0, www.responseCode);
+        Assert.Null(www.bytes);
+    }
+
+    [Fact]
+    public async Task The_callers_check_is_asked_at_every_hop_and_a_refused_hop_goes_nowhere()
+    {
+        await using var first = HttpFileServer.Start();
+        await using var other = HttpFileServer.Start();
+        other.AddFile("/f", "moved");
+        first.SetFault("/r", new HttpFault.Redirect("/r2"));
+        first.SetFault("/r2", new HttpFault.Redirect(other.Url("/f")));
+        var asked = new List<string>();
+        using var refused = Done(WWW.Get(first.Url("/r"), redirectCheck: hop => { asked.Add(hop.AbsolutePath); return hop.Port == first.Port; }));
+        Assert.Equal(["/r2", "/f"], asked);
+        Assert.Equal("redirect to " + other.Url("/f") + " refused", refused.error);
+        Assert.Empty(other.Requests);
+
+        using var allowed = Done(WWW.Get(first.Url("/r"), redirectCheck: _ => true));
+        Assert.Equal("moved", allowed.text);
+    }
+
     [Fact]
     public void The_download_cache_clear_succeeds() => Assert.True(WWW.ClearCache());
 }

@@ -148,13 +148,15 @@ public sealed class AstarPath : Behaviour
             Fail(p, "the goal cannot be reached");
             return;
         }
-        var cells = new List<int>();
-        for (int n = _search.Found; n >= 0; n = _search.Parents[n]) cells.Add(n);
-        cells.Reverse();
+        int count = 0;
+        for (int n = _search.Found; n >= 0; n = _search.Parents[n]) count++;
+        var cells = new int[count];
+        for (int n = _search.Found, i = count - 1; n >= 0; n = _search.Parents[n], i--) cells[i] = n;
         var points = p.vectorPath;
         points.Clear();
+        points.Capacity = Math.Max(points.Capacity, count + 1);
         points.Add(graph.Flatten(p.startPoint));
-        for (int i = 1; i < cells.Count - 1; i++) points.Add(NodeCenter(graph, cells[i]));
+        for (int i = 1; i < cells.Length - 1; i++) points.Add(NodeCenter(graph, cells[i]));
         var (ex, ez) = graph.CellOf(p.endPoint);
         bool endEnterable = graph.GetNode(ex, ez) is { } endNode && endNode.CanEnter(p.enabledTags) && endNode.NodeInGridIndex == _currentEnd;
         points.Add(endEnterable ? graph.Flatten(p.endPoint) : NodeCenter(graph, _currentEnd));

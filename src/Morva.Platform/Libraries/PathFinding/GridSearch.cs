@@ -11,6 +11,8 @@ namespace Morva.Libraries.PathFinding;
 internal sealed class GridSearch
 {
     private const float Sqrt2 = 1.41421356f;
+    private static ReadOnlySpan<int> NX => [0, 1, 0, -1, 1, 1, -1, -1];
+    private static ReadOnlySpan<int> NZ => [-1, 0, 1, 0, -1, 1, 1, -1];
 
     private GridGraph? _graph;
     private float[] _g = Array.Empty<float>();
@@ -19,10 +21,13 @@ internal sealed class GridSearch
     private uint[] _stamp = Array.Empty<uint>();
     private int[] _heapPos = Array.Empty<int>();
     private int[] _heap = Array.Empty<int>();
+    // The nodes' links, zeroed where the search's mask cannot enter the node: one read per neighbour.
+    private ushort[] _links = Array.Empty<ushort>();
+    private bool[] _enter = Array.Empty<bool>();
     private int _heapCount;
     private uint _generation;
 
-    private int _goal, _goalX, _goalZ, _mask;
+    private int _goal, _goalX, _goalZ;
     private float _straight, _diagonal;
 
     /// <summary>The node reached at the goal, or −1 while running or after a failure.</summary>
@@ -35,16 +40,25 @@ internal sealed class GridSearch
     public void Begin(GridGraph graph, int start, int goal, int tagMask)
     {
         int n = graph.nodes.Length;
-        if (!ReferenceEquals(graph, _graph) || _g.Length != n)
+        _graph = graph;
+        if (_g.Length != n)
         {
-            _graph = graph;
             _g = new float[n];
             _f = new float[n];
             _parent = new int[n];
             _stamp = new uint[n];
             _heapPos = new int[n];
             _heap = new int[n];
+            _links = new ushort[n];
+            _enter = new bool[n];
             _generation = 0;
+        }
+        var nodes = graph.nodes;
+        for (int i = 0; i < n; i++)
+        {
+            var node = nodes[i];
+            _links[i] = node.GridFlags;
+            _enter[i] = node.CanEnter(tagMask);
         }
         if (++_generation == 0)
         {
@@ -54,7 +68,6 @@ internal sealed class GridSearch
         _goal = goal;
         _goalX = goal % graph.width;
         _goalZ = goal / graph.width;
-        _mask = tagMask;
         _straight = graph.nodeSize;
         _diagonal = graph.nodeSize * Sqrt2;
         _heapCount = 0;
@@ -67,7 +80,8 @@ internal sealed class GridSearch
     public void Step(Stopwatch clock, long deadlineTicks)
     {
         if (!Running || _graph is null) return;
-        var nodes = _graph.nodes;
+        var links = _links;
+        var enter = _enter;
         int width = _graph.width, depth = _graph.depth;
         int sinceCheck = 0;
         while (_heapCount > 0)
@@ -85,15 +99,15 @@ internal sealed class GridSearch
                 return;
             }
             int cx = current % width, cz = current / width;
-            ushort links = nodes[current].GridFlags;
+            int own = links[current];
             float gc = _g[current];
             for (int d = 0; d < 8; d++)
             {
-                if ((links & (1 << d)) == 0) continue;
-                int nx = cx + GridGraph.NeighbourX[d], nz = cz + GridGraph.NeighbourZ[d];
+                if ((own & (1 << d)) == 0) continue;
+                int nx = cx + NX[d], nz = cz + NZ[d];
                 if ((uint)nx >= (uint)width || (uint)nz >= (uint)depth) continue;
                 int next = nx + nz * width;
-                if (!nodes[next].CanEnter(_mask)) continue;
+                if (!enter[next]) continue;
                 float cost = gc + (d < 4 ? _straight : _diagonal);
                 if (_stamp[next] == _generation)
                 {
