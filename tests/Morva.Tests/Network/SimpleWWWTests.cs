@@ -238,6 +238,8 @@ public class SimpleWWWTests : NetworkTest
             _ => throw new InvalidOperationException("script"), e => rig.Calls.Add("stalled error"));
         rig.Transport.Receive(new Request(Request.HTTP_GET_METHOD, http.Url("/a")), body => rig.Calls.Add("body"),
             _ => throw new InvalidOperationException("script"), e => rig.Calls.Add("error"));
+        // The small answer arrives before the clock moves, however slow the machine; then the stall times out.
+        Assert.True(NetworkFixtures.WaitUntil(() => rig.Calls.Count > 0, 20000, rig.Transport.Pump));
         rig.Run(secondsPerFrame: 16);
         Assert.Equal(["body", "stalled error"], rig.Calls.Order().ToArray());
         Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
