@@ -30,12 +30,19 @@ function M.start()
   SPSdkManager.Instance:DoInit()
   screen = Screen.open()
   screen:info("cjson " .. (checkJson() and "正常" or "异常") .. " · 版本 " .. Utils.GetAppVersion())
+  -- On the own channel the account SDK logs the player in first; the "login" event shows the screen.
+  if SPSdkManager.Instance:IsVoroChannel() then screen:setShown(false) end
   Utils.HideGameLoading()
 end
 
+local announced = false
+
 function M.update(dt)
   frames = frames + 1
-  if frames == 1 then print("demo: the first screen is up") end
+  if not announced and screen and screen:isShown() then
+    announced = true
+    print("demo: the first screen is up")
+  end
   if screen then screen:update(dt, frames) end
 end
 

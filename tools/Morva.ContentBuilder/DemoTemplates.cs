@@ -26,6 +26,7 @@ internal static class DemoTemplates
         Button(root, "QuitBtn", "退出游戏", 260, 72, Rgb(150, 70, 60), 4, 300f, -110f);
         Button(root, "MapBtn", "进入地图", 260, 72, Rgb(64, 140, 90), 4, -300f, -110f);
         Button(root, "Map3DBtn", "3D 地图", 260, 72, Rgb(90, 100, 160), 4, 0f, -110f);
+        Button(root, "LogoutBtn", "注销", 260, 72, Rgb(120, 110, 70), 4, 300f, -195f);
         Button(root, "MediaBtn", "媒体面板", 200, 60, Rgb(120, 90, 160), 4, 460f, -300f);
         Button(root, "PayBtn", "充值", 260, 72, Rgb(196, 120, 40), 4, 0f, -195f);
         Text(root, "FrameLbl", "", 22, Rgb(190, 206, 220), 3, -520f, -335f, UIWidget.Pivot.Left);

@@ -35,8 +35,8 @@ internal static partial class Sdk
     {
         var root = Screen("SdkDeviceNotice", "游客登录");
         Sprite(root, "Icon", "device-icon", 0, 110, 80, 80, 4);
-        Hint(root, "NoticeLabel", "游客账号只保存在本设备上，卸载游戏或更换设备后将无法找回。\n进入游戏后可随时绑定手机号，成为正式账号。", 0, 10, 500, 110, 22);
-        Btn(root, "LoginButton", "进入游戏", 0, -120);
+        Hint(root, "NoticeLabel", "游客账号只保存在本设备上，卸载游戏或更换设备后将无法找回。\n进入游戏后可随时绑定手机号，成为正式账号。", 0, 0, 500, 110, 22);
+        Btn(root, "LoginButton", "进入游戏", 0, -150);
         Back(root);
         return root;
     }

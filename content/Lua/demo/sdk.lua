@@ -23,8 +23,14 @@ local answers = {
   desktopPay = function(ok) facade():CallbackPay(ok) return ok and "支付成功" or "支付未完成" end,
   -- The host's own exit confirmation is already open: nothing to answer.
   desktopNoExiter = function() return nil end,
-  login = function() return "已登录游戏" end,
-  logout = function() return "已退出登录" end,
+  login = function(_, _, _, screen)
+    if screen then screen:setShown(true) end
+    return "已登录游戏"
+  end,
+  logout = function(_, _, _, screen)
+    if screen and facade():IsVoroChannel() then screen:setShown(false) end
+    return "已退出登录"
+  end,
 }
 
 function Sdk.onEvent(json, screen)
@@ -36,7 +42,7 @@ function Sdk.onEvent(json, screen)
   local kind, code = tostring(event.type), tostring(event.code)
   print("demo: sdk event " .. kind .. " code " .. code)
   local answer = answers[kind]
-  local line = answer and answer(code == "0", code, type(event.data) == "table" and event.data or {})
+  local line = answer and answer(code == "0", code, type(event.data) == "table" and event.data or {}, screen)
   if screen then screen:info("SDK " .. kind .. " · " .. (line or code)) end
 end
 

@@ -49,8 +49,9 @@ public static class QiNiuFileExt
         {
             ok = Put(buf.bytes.AsSpan(0, Math.Clamp(bufSize, 0, buf.Length)).ToArray(), overwrite ? scope + ":" + usedKey : scope, usedKey);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Any failure of the put is a failed upload for the scripts, never a task that reports nothing.
             GameDebug.LogErrorInMainThread("QiNiuFileExt: upload of " + usedKey + " failed: " + e.Message);
         }
         onPutFinished?.Invoke(ok, usedKey);

@@ -14,6 +14,7 @@ public sealed class MapAppTests : IDisposable
     private const string Walk3DScript = "30 click 480 392\n90 click 700 330\n";
 
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-maps-app-");
+    private string? _gameData;
 
     private string Script(string name, string text)
     {
@@ -25,7 +26,9 @@ public sealed class MapAppTests : IDisposable
     private (int Code, string Output, string Log) Run(string data, params string[] args)
     {
         var dataDir = Path.Combine(_dir.FullName, data);
-        var (code, output) = AppProcess.Run([.. args, "--offline", "--no-audio", "--data-dir", dataDir]);
+        // The demo's screen from the start: a channel without the account SDK's login.
+        _gameData ??= AppLogin.OtherChannelCopy(_dir.FullName);
+        var (code, output) = AppProcess.Run([.. args, "--offline", "--no-audio", "--data-dir", dataDir, "--game-data", _gameData]);
         var logDir = Path.Combine(dataDir, "Log");
         var log = Directory.Exists(logDir) ? string.Join("\n", Directory.GetFiles(logDir, "*.log").Select(File.ReadAllText)) : "";
         return (code, output, log);

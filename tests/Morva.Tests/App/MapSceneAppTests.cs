@@ -1,7 +1,7 @@
 namespace Morva.Tests.App;
 
 /// <summary>
-/// The demo's 2D map scene driven as a player would, through the app's own start-up on its packaged data and an input script: the
+/// The demo's 2D map scene driven as a player would, through the app's own start-up and an input script: the
 /// touch bridge walks the hero to a tap, the hot keys step him, a swipe shifts the camera and a key plays the cutscene.
 /// </summary>
 [Collection(AppProcessCollection.Name)]
@@ -27,12 +27,14 @@ public sealed class MapSceneAppTests : IDisposable
     [Fact]
     public void Taps_keys_a_swipe_and_the_cutscene_reach_the_scripts_in_the_running_app()
     {
+        // The demo's screen from the start: the packaged data on a channel without the account SDK's login.
+        var gameData = AppLogin.OtherChannelCopy(_dir.FullName);
         var script = Path.Combine(_dir.FullName, "input.txt");
         File.WriteAllText(script, Script);
         var data = Path.Combine(_dir.FullName, "data");
 
         var (code, stdout, stderr) = AppProcess.RunSplit(new Dictionary<string, string?>(),
-            ["--headless", "--offline", "--no-audio", "--frames", "880", "--data-dir", data, "--input-script", script]);
+            ["--headless", "--offline", "--no-audio", "--frames", "880", "--game-data", gameData, "--data-dir", data, "--input-script", script]);
 
         var output = stdout + stderr;
         var log = string.Join("\n", Directory.GetFiles(Path.Combine(data, "Log"), "*.log").Select(File.ReadAllText));

@@ -5,13 +5,19 @@ using Morva.Tests.Engine;
 
 namespace Morva.Tests.App;
 
-/// <summary>The app started as a player would: the built demo content, a fresh data folder, the launcher to the demo's first frame.</summary>
+/// <summary>
+/// The app started as a player would: the built demo content, a fresh data folder, the launcher, the own
+/// channel's device login on the real screens (the loopback account server), then the demo's first screen.
+/// </summary>
 [Collection(AppProcessCollection.Name)]
 public sealed class StartupAppTests : IDisposable
 {
     private const string FirstScreen = "demo: the first screen is up";
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("morva-startup-");
     private HttpFileServer? _server;
+    private AppLogin? _login;
+
+    private AppLogin Login => _login ??= new AppLogin(_dir.FullName);
 
     private static string ContentDir()
     {
@@ -29,8 +35,8 @@ public sealed class StartupAppTests : IDisposable
         Assert.True(code == 0, output);
         if (cdnUrl is not null)
         {
-            // The packaged settings name the loopback port of make run; this run's server has its own.
             var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
+            // The packaged settings name the loopback port of make run; this run's server has its own.
             File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), @"http://127\.0\.0\.1:\d+", cdnUrl));
         }
         return gameData;
@@ -40,7 +46,7 @@ public sealed class StartupAppTests : IDisposable
     {
         var data = Path.Combine(_dir.FullName, "data");
         var (code, stdout, stderr) = AppProcess.RunSplit(new Dictionary<string, string?>(),
-            ["--headless", "--frames", "240", "--game-data", gameData, "--data-dir", data, .. extra]);
+            ["--headless", "--frames", AppLogin.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--game-data", gameData, "--data-dir", data, .. extra]);
         var logDir = Path.Combine(data, "Log");
         var log = Directory.Exists(logDir) ? string.Join("\n", Directory.GetFiles(logDir, "*.log").Select(File.ReadAllText)) : "";
         return (code, stdout + stderr, log);
@@ -51,7 +57,7 @@ public sealed class StartupAppTests : IDisposable
     {
         var server = _server = HttpFileServer.Start(0, Path.Combine(_dir.FullName, "cdn"));
         var gameData = Build(server.BaseUrl);
-        var (code, output, log) = RunApp(gameData);
+        var (code, output, log) = RunApp(gameData, Login.DeviceLogin);
         Assert.True(code == 0, output + log);
         Assert.Contains(FirstScreen, output);
         // The chain ran through the network steps and merged the script patch of the next version.
@@ -68,7 +74,7 @@ public sealed class StartupAppTests : IDisposable
     public void Offline_starts_on_the_packaged_data_alone()
     {
         var gameData = Build(null);
-        var (code, output, log) = RunApp(gameData, "--offline");
+        var (code, output, log) = RunApp(gameData, ["--offline", .. Login.DeviceLogin]);
         Assert.True(code == 0, output + log);
         Assert.Contains(FirstScreen, output);
         Assert.DoesNotContain("LoadStaticConfig", log);
@@ -79,11 +85,10 @@ public sealed class StartupAppTests : IDisposable
     public void Deployment_settings_are_read_from_the_config_dir()
     {
         var gameData = Build(null);
-        var config = Directory.CreateDirectory(Path.Combine(_dir.FullName, "config")).FullName;
-        foreach (var name in new[] { "network.json", "packaging.json" })
-            File.Copy(Path.Combine(AppContext.BaseDirectory, name), Path.Combine(config, name));
+        // The login's settings folder: the deployment files, with the account server of this run.
+        var config = Login.ConfigDir;
 
-        var (code, output, log) = RunApp(gameData, "--offline", "--config-dir", config);
+        var (code, output, log) = RunApp(gameData, ["--offline", .. Login.DeviceLogin]);
         Assert.True(code == 0, output + log);
         Assert.Contains(FirstScreen, output);
 
@@ -98,10 +103,8 @@ public sealed class StartupAppTests : IDisposable
     public void The_channel_facade_wires_the_screen_layers_so_the_demo_logs_in_and_escape_opens_the_hosts_exit_confirmation()
     {
         var gameData = Build(null);
-        // A channel other than the own one, whatever the packaged data names: its login is the channel SDK's.
-        var settings = Path.Combine(gameData, "Resources", "Setting", "GameSettingDataV2.json");
-        File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), "\"channel\":\\s*\"[^\"]*\"", "\"channel\": \"pendrel\""));
-        File.Delete(Path.Combine(gameData, "channel.json"));
+        // A channel other than the own one: its login is the channel SDK's.
+        AppLogin.UseOtherChannel(gameData);
         // The demo's "登录" button (the green one, right of the first row), its login window cancelled by
         // Escape, then again and accepted; Escape on the game at last.
         var script = Path.Combine(_dir.FullName, "input.txt");
@@ -122,6 +125,8 @@ public sealed class StartupAppTests : IDisposable
     public void The_demo_s_charge_goes_through_the_channel_s_pay_confirmation_to_the_payment_front_s_tip()
     {
         var gameData = Build(null);
+        // The channel SDK's payment: a channel other than the own one.
+        AppLogin.UseOtherChannel(gameData);
         // "充值" (the middle of the third row), then "支付" on the desktop channel SDK's pay confirmation.
         var script = Path.Combine(_dir.FullName, "input.txt");
         File.WriteAllText(script, "100 click 480 462\n140 click 380 393\n");
@@ -137,8 +142,9 @@ public sealed class StartupAppTests : IDisposable
     {
         var gameData = Build(null);
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--frames", "100000",
-                     "--game-data", gameData, "--data-dir", Path.Combine(_dir.FullName, "data") })
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "morva.dll"), "--headless", "--offline", "--frames", "100000",
+            "--game-data", gameData, "--data-dir", Path.Combine(_dir.FullName, "data"), .. Login.DeviceLogin];
+        foreach (var a in args)
             start.ArgumentList.Add(a);
         using var app = System.Diagnostics.Process.Start(start)!;
         app.ErrorDataReceived += (_, _) => { };
@@ -165,6 +171,7 @@ public sealed class StartupAppTests : IDisposable
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().Wait();
+        _login?.DisposeAsync().AsTask().Wait();
         try { _dir.Delete(true); } catch (IOException) { }
     }
 }

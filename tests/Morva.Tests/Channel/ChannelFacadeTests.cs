@@ -85,7 +85,7 @@ public sealed class ChannelFacadeTests : IDisposable
     [InlineData("V", "GetChannel", "GetChannelId", "voro")]
     [InlineData("P", "GetChannel", "", "pendrel")]
     [InlineData("O", "GetChannel", "GetChannelId", "voro")]
-    [InlineData("V", "GetSubChannel", "GetSubChannelId", "")]
+    [InlineData("V", "GetSubChannel", "GetSubChannelId", "voro")]
     [InlineData("P", "GetSubChannel", "", "pendrel")]
     [InlineData("V", "IsSupportUserCenter", "", "True")]
     [InlineData("P", "IsSupportUserCenter", "", "False")]

@@ -106,6 +106,9 @@ public class VoiceCloudTests : IDisposable
         Assert.True(upload.Accepted, upload.Refusal);
         Assert.Equal(key, upload.Key);
         Assert.Equal(key, upload.FileName);
+        // A finished upload leaves the thread manager's list at its next poll.
+        _run.Frames(2, 0.1);
+        Assert.DoesNotContain(ThreadManager.Instance.Tasks, t => t is QiNiuSaveFileThreadTask);
         var policy = JsonDocument.Parse(Convert.FromBase64String(upload.Token.Split(':')[2].Replace('-', '+').Replace('_', '/')));
         Assert.Equal("morvavoice:" + key, policy.RootElement.GetProperty("scope").GetString());
 
