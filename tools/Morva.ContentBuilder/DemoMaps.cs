@@ -70,6 +70,8 @@ internal static class DemoMaps
         var pillar = Node3D(model, "Pillar", Map3DLayer);
         pillar.transform.localPosition = new Vector3(-2.5f, 0f, 1f);
         Renderer(pillar, pillarMesh, lit);
+        // Counted before the bundle is written: the builder destroys a template once its bundle is out.
+        int rendererCount = model.GetComponentsInChildren<MeshRenderer>(true).Length;
         bundle.Add($"map3d_{Map3DId}", model).Add(floorMesh.Name, floorMesh).Add(rampMesh.Name, rampMesh).Add(pillarMesh.Name, pillarMesh).Add(lit.name, lit);
         yield return (dir + $"map3d_{Map3DId}.prefab", bundle);
 
@@ -78,7 +80,7 @@ internal static class DemoMaps
         var far = LightmapTexture();
         data.farTextureList.Add(far);
         // One entry per mesh renderer of the model, in the order the map applies them.
-        foreach (var _ in model.GetComponentsInChildren<MeshRenderer>(true))
+        for (int i = 0; i < rendererCount; i++)
             data.modelLightList.Add(new Map3DModelLightData { index = 0, scaleOffset = new Vector4(1f, 1f, 0f, 0f) });
         data.renderData = new Map3DRenderData
         {
@@ -98,7 +100,8 @@ internal static class DemoMaps
             for (int x = 0; x < 64; x++)
             {
                 float dx = (x - 36) / 32f, dy = (y - 30) / 32f;
-                float v = Math.Clamp(1.15f - 0.7f * MathF.Sqrt(dx * dx + dy * dy), 0.35f, 1f);
+                // Stored at half the light, as baked lightmaps are: 0.5 is the full vertex colour.
+                float v = Math.Clamp(0.6f - 0.35f * MathF.Sqrt(dx * dx + dy * dy), 0.22f, 0.55f);
                 t.SetPixel(x, y, new Color(v, v * 0.95f, v * 0.85f, 1f));
             }
         t.Apply();

@@ -45,8 +45,10 @@ function Screen.open()
     local news = UITools.AddChild(go, ResourceManager.Load(NewsPath))
     news.name = "DemoNews"
   end
-  giveFont(go, fontOfLauncher())
-  local self = setmetatable({ go = go, toastLeft = 0, clicks = 0 }, Screen)
+  -- The launcher (and with it its font) is gone once the first screen shows: keep the font for later screens.
+  local font = fontOfLauncher()
+  giveFont(go, font)
+  local self = setmetatable({ go = go, font = font, toastLeft = 0, clicks = 0 }, Screen)
   self.frameLabel = label(go, "FrameLbl")
   self.infoLabel = label(go, "Info")
   self.toastGo = go.transform:Find("Toast").gameObject
@@ -62,7 +64,6 @@ function Screen.open()
   onClick(go, "LogoutBtn", function() SPSdkManager.Instance:DoLogout() end)
   -- Through the facade, as Escape: the channel's exit dialog where it has one, the host's confirmation.
   onClick(go, "QuitBtn", function() SPSdkManager.Instance:DoExiter() end)
-  local font = fontOfLauncher()
   onClick(go, "MapBtn", function() self:openMap(Map2DScene, font) end)
   onClick(go, "Map3DBtn", function() self:openMap(Map3DScene, font) end)
   self.media = Media.open(go.transform.parent.gameObject, function(panel) giveFont(panel, font) end)
@@ -96,7 +97,7 @@ function Screen:openDialog()
   if self.dialog then return end
   local dialog = UITools.AddChild(self.go, ResourceManager.Load(DialogPath))
   dialog.name = "DemoDialog"
-  giveFont(dialog, fontOfLauncher())
+  giveFont(dialog, self.font)
   local parts = dialog:GetComponent("GameObjectContainer")
   parts:Get(1):GetComponent("UILabel").text = "莫尔瓦公告"
   parts:Get(2):GetComponent("UILabel").text = "这是游戏自己的对话框。\n勇士，祝你冒险顺利！"

@@ -41,6 +41,8 @@ public sealed class AppStoreInAppManager : Behaviour
     [NonSerialized] private readonly Dictionary<string, string> _orderDic = new(StringComparer.Ordinal);
     [NonSerialized] private readonly List<WWW> _uploads = new();
 
+    static AppStoreInAppManager() => RunState.Join(static () => _instance = null);
+
     /// <summary>The component; null before <see cref="Setup"/> and after it is destroyed.</summary>
     public static AppStoreInAppManager? Instance => _instance is { } i && i ? i : null;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Morva.Engine;
 using Morva.Host.AccountSdk;
 using Morva.Host.Core;
 using Morva.Host.UI;
@@ -37,6 +38,13 @@ public sealed partial class PayManager
     private LuaFunction? _luaCallback;
     // From a route-B order request to the purchase's result: a second purchase is refused meanwhile.
     private bool _purchasePending;
+
+    // A new engine run starts without the front of the last one and with the switches off.
+    static PayManager() => RunState.Join(static () =>
+    {
+        Instance = null;
+        openSwitchPay = isSupportThirdPay = thirdPayIsAli = false;
+    });
 
     /// <summary>A new, separate front; the scripts use <see cref="Instance"/>.</summary>
     public PayManager() { }
@@ -177,12 +185,6 @@ public sealed partial class PayManager
         return GameSetting.IsOriginWinPlatform ? PayRoute.Desktop : PayRoute.Channel;
     }
 
-    /// <summary>Forgets the one front and its switches; a new engine run starts without them.</summary>
-    internal static void Forget()
-    {
-        Instance = null;
-        openSwitchPay = isSupportThirdPay = thirdPayIsAli = false;
-    }
 
     /// <summary>The game's order as the routes pass it on.</summary>
     private sealed record Order(string ProductId, int Quantity, string Sid, string OrderId, string ServerId, string PlayerId,

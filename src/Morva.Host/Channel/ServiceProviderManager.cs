@@ -24,6 +24,9 @@ public static partial class ServiceProviderManager
     /// <summary>The last answer text per request name.</summary>
     private static readonly Dictionary<string, string> _jsonDics = new(StringComparer.Ordinal);
 
+    // The cached answers belong to one engine run.
+    static ServiceProviderManager() => RunState.Join(_jsonDics.Clear);
+
     private static readonly Regex _operatingSystemRegex = new(@"\d+\.\d+\.?\d*", RegexOptions.CultureInvariant);
 
     /// <summary>
@@ -149,6 +152,4 @@ public static partial class ServiceProviderManager
         }, needLock, true, headers);
     }
 
-    /// <summary>Forgets the cached answers; a new engine run starts without them.</summary>
-    internal static void Reset() => _jsonDics.Clear();
 }

@@ -3,11 +3,12 @@ using Morva.Devices;
 using Morva.Engine;
 using Morva.Host.Channel;
 using Morva.Host.Core;
+using Morva.Tests.Core;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Channel;
 
-[Collection(EngineCollection.Name)]
+[Collection(LoggerCollection.Name)]
 public sealed class AppStorePurchaseTests : IDisposable
 {
     // Every character the form encoding must carry over: a receipt changed on the way is worthless.

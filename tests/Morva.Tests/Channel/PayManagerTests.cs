@@ -3,11 +3,12 @@ using Morva.DevServers;
 using Morva.Engine;
 using Morva.Host.Channel;
 using Morva.Host.Core;
+using Morva.Tests.Core;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Channel;
 
-[Collection(EngineCollection.Name)]
+[Collection(LoggerCollection.Name)]
 public sealed class PayManagerTests
 {
     internal const string Extra = """{"voroPayCallbackURL":"https://pay.example.com/cb?a=1&b=2","account":"玩家一","customTitle":"60元宝","ad_app_id":"1001","active_id":"0","system_id":"2","role_name":"R&D<1>"}""";
@@ -33,14 +34,7 @@ public sealed class PayManagerTests
         GameSetting._gameSettingData = new GameSettingData { platformType = origin };
         PayManager.openSwitchPay = paySwitch;
         PayManager.isSupportThirdPay = shellSupport;
-        try
-        {
-            Assert.Equal(route, PayManager.ChooseRoute());
-        }
-        finally
-        {
-            PayManager.Forget();
-        }
+        Assert.Equal(route, PayManager.ChooseRoute());
     }
 
     [Fact]

@@ -42,7 +42,6 @@ internal sealed class PayScripts : IDisposable
     public PayScripts(PayRig rig)
     {
         rig.LaterLogs.Add(_fixture.Log);
-        PayManager.Forget();
         Activity = new RecordingActivity();
         AndroidSide.Register(Activity);
         SPSDK.cls = null;
@@ -79,7 +78,6 @@ internal sealed class PayScripts : IDisposable
         _fixture.Dispose();
         AndroidSide.Reset();
         SPSDK.cls = null;
-        PayManager.Forget();
     }
 
     /// <summary>The channel activity of these tests: fixed channel facts, and every pay JSON it is handed.</summary>

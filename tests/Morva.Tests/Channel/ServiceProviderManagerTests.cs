@@ -3,11 +3,12 @@ using Morva.DevServers;
 using Morva.Host.Channel;
 using Morva.Host.Core;
 using Morva.Host.Network;
+using Morva.Tests.Core;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Channel;
 
-[Collection(EngineCollection.Name)]
+[Collection(LoggerCollection.Name)]
 public sealed class ServiceProviderManagerTests
 {
     private const string OrderPath = "/v1/sdkc/pay/orderid.json";

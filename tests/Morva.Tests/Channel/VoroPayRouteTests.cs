@@ -3,6 +3,7 @@ using Morva.DevServers;
 using Morva.Engine;
 using Morva.Host.Channel;
 using Morva.Host.Core;
+using Morva.Tests.Core;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.Channel;
@@ -11,7 +12,7 @@ namespace Morva.Tests.Channel;
 /// The iOS routes of the own channel from the scripts' charge: the App Store (the account server's order and
 /// receipt, the desktop store) and the web pay (the pay-method screen, then the web order).
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(LoggerCollection.Name)]
 public sealed class VoroPayRouteTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("morva-route-b-").FullName;

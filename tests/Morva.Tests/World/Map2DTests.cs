@@ -59,6 +59,30 @@ public sealed class DemoMapTests
 }
 
 [Collection(EngineCollection.Name)]
+public sealed class DemoMap3DTests
+{
+    [Fact]
+    public void TheBuiltDemo3DMapLoadsItsModelLightmapHeightsAndGrid()
+    {
+        using var run = new EngineRun();
+        using var assets = new BuiltMapAssets();
+        DemoMapTests.FreshWorld();
+        var map = new GameObject("Map2001").AddComponent<Map3D>();
+        map.LoadAsync(2001, 1, true, null);
+        run.Frame();
+        Assert.Equal((34, 34, 0.35f), (map.xGrid, map.yGrid, map.graphSize));
+        Assert.InRange(map.GetHeight(5f, 0f), 1.3f, 1.6f);   // the top of the ramp
+        Assert.Equal(0f, map.GetHeight(-4f, -3f), 3);
+        Assert.False(map.IsWalkable((int)map.World2GridPos(new Vector3(-2.5f, 0f, 1f)).x, (int)map.World2GridPos(new Vector3(-2.5f, 0f, 1f)).z));
+        var renderers = map.transform.Find("Model")!.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(3, renderers.Length);
+        Assert.All(renderers, r => Assert.Equal(0, r.lightmapIndex));
+        Assert.NotNull(LightmapSettings.ColorLightmap(0));
+        Assert.True(RenderSettings.fog);
+    }
+}
+
+[Collection(EngineCollection.Name)]
 public sealed class Map2DQueryTests
 {
     private static Map2D LoadSmall(FixtureAssets assets, int mapId = 7)
