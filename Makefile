@@ -6,6 +6,8 @@ ARGS ?=
 APP_OUT := src/Morva.App/bin/$(CONFIG)/net10.0
 DEV_PORT ?= 18479
 ACCOUNT_PORT ?= 10020
+# Another channel than the packaged own one ("voro"), e.g. CHANNEL=pendrel: no account SDK, the channel SDK's login.
+CHANNEL ?=
 
 .PHONY: deps build run test bench content clean
 
@@ -28,7 +30,7 @@ bench: deps
 content: build
 	$(DOTNET) tools/Morva.ContentBuilder/bin/$(CONFIG)/net10.0/Morva.ContentBuilder.dll --content content \
 		--out $(APP_OUT)/gamedata --cdn $(APP_OUT)/devcdn --cdn-url http://127.0.0.1:$(DEV_PORT) \
-		--account-url http://127.0.0.1:$(ACCOUNT_PORT)/v1
+		--account-url http://127.0.0.1:$(ACCOUNT_PORT)/v1 $(if $(CHANNEL),--channel $(CHANNEL))
 
 clean:
 	$(DOTNET) clean Morva.slnx -nologo -v quiet

@@ -29,7 +29,8 @@ function M.start()
   SPSDK.SetLuaCallback(function(json) Sdk.onEvent(json, screen) end)
   SPSdkManager.Instance:DoInit()
   screen = Screen.open()
-  screen:info("cjson " .. (checkJson() and "正常" or "异常") .. " · 版本 " .. Utils.GetAppVersion())
+  -- GetAppVersion gives one number per part of the version ("1.0.0" is 1, 0, 0).
+  screen:info("cjson " .. (checkJson() and "正常" or "异常") .. " · 版本 " .. table.concat({ Utils.GetAppVersion() }, "."))
   -- On the own channel the account SDK logs the player in first; the "login" event shows the screen.
   if SPSdkManager.Instance:IsVoroChannel() then screen:setShown(false) end
   Utils.HideGameLoading()

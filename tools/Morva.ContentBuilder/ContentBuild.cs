@@ -32,7 +32,7 @@ public static partial class ContentBuild
     }
 
     /// <summary>Writes the packaged data to <paramref name="outDir"/>, replacing an earlier build there. Throws on bad content.</summary>
-    public static ResConfig Run(string contentDir, string outDir)
+    public static ResConfig Run(string contentDir, string outDir, string? channel = null)
     {
         var record = JsonSerializer.Deserialize<BuildRecord>(File.ReadAllText(Path.Combine(contentDir, BuildFile)))
             ?? throw new InvalidDataException(BuildFile + " is empty");
@@ -41,6 +41,7 @@ public static partial class ContentBuild
         WriteTemplate(Path.Combine(outDir, "Resources", "Built-inAssets", "GameLauncherView.prefab"), LauncherTemplates.GameLauncherView());
         WriteTemplate(Path.Combine(outDir, "Resources", "Built-inAssets", "UpdateSettingView.prefab"), LauncherTemplates.UpdateSettingView());
         CopyTree(Path.Combine(contentDir, "StreamingAssets"), outDir);
+        if (channel is not null) UseChannel(outDir, channel);
         Write(Path.Combine(outDir, "Textures", "loginBG"), Art.LoginBackground());
         Write(Path.Combine(outDir, "Textures", "logo"), Art.Logo());
 
@@ -142,6 +143,18 @@ public static partial class ContentBuild
         ".bytes" => AssetCodecs.Text,
         _ => AssetCodecs.Texture,
     };
+
+    // Another channel than the packaged one: the settings record names it, and the desktop channel SDK gives it as
+    // channel and sub-channel, so the app runs as a build for that channel would.
+    private static void UseChannel(string outDir, string channel)
+    {
+        if (!SafeName.IsPlainName(channel) || channel.Any(c => !char.IsAsciiLetterOrDigit(c) && c is not '_' and not '-'))
+            throw new InvalidDataException("not a channel name: " + channel);
+        var settings = Path.Combine(outDir, "Resources", "Setting", "GameSettingDataV2.json");
+        File.WriteAllText(settings, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(settings), "\"channel\":\\s*\"[^\"]*\"",
+            _ => "\"channel\": \"" + channel + "\""));
+        File.WriteAllText(Path.Combine(outDir, "channel.json"), JsonSerializer.Serialize(new { appName = "Morva", channelId = channel, subChannelId = channel }) + "\n");
+    }
 
     private static GameObject BuildScreen(string name) => name switch
     {

@@ -4,18 +4,18 @@ using Morva.Render;
 namespace Morva.ContentBuilder;
 
 /// <summary>
-/// <c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]</c>: builds the packaged data (and a
+/// <c>Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]] [--channel NAME]</c>: builds the packaged data (and a
 /// CDN tree), the maps included. <c>Morva.ContentBuilder map [--content DIR] --out DIR</c>: builds the maps alone,
 /// as files under their asset paths.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]]\n       Morva.ContentBuilder map [--content DIR] --out DIR";
+    private const string Usage = "usage: Morva.ContentBuilder [--content DIR] --out DIR [--cdn DIR --cdn-url URL [--account-url URL]] [--channel NAME]\n       Morva.ContentBuilder map [--content DIR] --out DIR";
 
     public static int Main(string[] args)
     {
         string content = "content";
-        string? output = null, cdn = null, cdnUrl = null, accountUrl = null;
+        string? output = null, cdn = null, cdnUrl = null, accountUrl = null, channel = null;
         bool maps = args.Length > 0 && args[0] == "map";
         for (int i = maps ? 1 : 0; i < args.Length; i++)
         {
@@ -29,6 +29,7 @@ public static class Program
                     case "--cdn": cdn = Next(); break;
                     case "--cdn-url": cdnUrl = Next(); break;
                     case "--account-url": accountUrl = Next(); break;
+                    case "--channel": channel = Next(); break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
@@ -54,7 +55,7 @@ public static class Program
                 Console.WriteLine($"maps: {output} ({assets.Count} files)");
                 return 0;
             }
-            var manifest = ContentBuild.Run(content, output);
+            var manifest = ContentBuild.Run(content, output, channel);
             Console.WriteLine($"packaged data: {output} ({manifest.Manifest.Count} bundles, resource version {manifest.Version})");
             var devices = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, DemoDevices.FolderName);
             DemoDevices.Write(devices);

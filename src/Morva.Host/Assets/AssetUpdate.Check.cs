@@ -92,6 +92,9 @@ public sealed partial class AssetUpdate
         {
             GameDebug.Log("包内资源更新,清空包外资源,重新拷贝包内resConfig到包外!!!!");
             if (!CleanUpOrFail(CleanUpBundleResFolder)) yield break;
+            // The stale modules go before the new manifest is saved: a start that ends between the two sees the
+            // package as new again and wipes again, never the new package with the old modules.
+            if (dllChanged && !CleanUpOrFail(CleanUpDllFolder)) yield break;
             _curResConfig = _packageResConfig;
             if (!SaveResConfig())
             {
@@ -100,7 +103,6 @@ public sealed partial class AssetUpdate
             }
             if (dllChanged)
             {
-                if (!CleanUpOrFail(CleanUpDllFolder)) yield break;
                 GameDebug.Log("包内资源更新，dll对应不上，需要清空重启");
                 onFinish(true);
                 yield break;

@@ -178,7 +178,11 @@ public sealed partial class AssetUpdate
         OnSaveMiniResFinish(info);
     }
 
-    /// <summary>Takes the bundle off the list and saves list and manifest (after every bundle: a kill loses none).</summary>
+    /// <summary>
+    /// Takes the bundle off the list and saves manifest, then list (after every bundle: a kill loses none). In
+    /// that order a stop between the two leaves a bundle on disk that the list still names, fetched once more
+    /// later; the other order would leave one off the list but still marked packaged, never loadable.
+    /// </summary>
     private void OnSaveMiniResFinish(ResInfo info)
     {
         _miniResConfig!.replaceResConfig.Remove(info.bundleName);
@@ -189,8 +193,7 @@ public sealed partial class AssetUpdate
             _curResConfig!.isMiniRes = false;
             ZipManager.Instance?.StopWork();
         }
-        SaveMiniResConfig();
-        SaveResConfig();
+        if (SaveResConfig()) SaveMiniResConfig();
         OnMinResUpdateFinish?.Invoke();
         _miniResDownloadingSet.Remove(info.bundleName);
     }

@@ -26,10 +26,19 @@ public sealed class Hud : Behaviour
     {
         if (hudList.Count == 0) return;
         hudList.RemoveAll(static h => !h);
-        // A HUD's placement may destroy or add another; walk a snapshot.
-        foreach (var h in hudList.ToArray())
+        // A HUD's placement may destroy or add another; walk a snapshot, kept between frames so the pass allocates nothing.
+        int count = hudList.Count;
+        if (_pass.Length < count) _pass = new Hud[Math.Max(count, _pass.Length * 2)];
+        hudList.CopyTo(_pass);
+        for (int i = 0; i < count; i++)
+        {
+            var h = _pass[i];
+            _pass[i] = null!;
             if (h) h.CheckShow();
+        }
     }
+
+    private static Hud[] _pass = [];
 
     /// <summary>Shows and places the object over its target, or hides it; nothing while auto-update is off or a part is missing.</summary>
     public void CheckShow()

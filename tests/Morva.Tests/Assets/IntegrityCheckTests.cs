@@ -156,4 +156,26 @@ public sealed class IntegrityCheckTests
         Assert.False(needRestart);
         Assert.True(cdn.Update.MiniResConfig!.replaceResConfig.ContainsKey("ui/a"));
     }
+
+    [Fact]
+    public void A_new_package_with_other_modules_wipes_the_modules_before_it_saves_the_manifest()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        cdn.AddPackaged("dllVersion.json", System.Text.Encoding.UTF8.GetBytes(Dll(6)));
+        cdn.AddPackaged("resConfig.jz", Manifest(100));
+        File.WriteAllBytes(cdn.PersistentFile("resConfig.jz"), Manifest(50));
+        File.WriteAllText(cdn.PersistentFile("dllVersion.json"), Dll(7));
+        Directory.CreateDirectory(GameResPath.dllRoot);
+        File.WriteAllBytes(Path.Combine(GameResPath.dllRoot, "Morva.Host.dll"), new byte[] { 1 });
+        // The manifest's save fails, as a start killed at that moment would: what was done before it must be the wipe.
+        Directory.CreateDirectory(cdn.PersistentFile("resConfig.jz.tmp"));
+
+        cdn.Update.StartCheckOutGameRes(_ => { });
+        Assert.True(cdn.RunUntil(() => cdn.Fatal.Count > 0));
+        Assert.False(Directory.Exists(GameResPath.dllRoot));
+        Assert.False(File.Exists(cdn.PersistentFile("dllVersion.json")));
+        // The next start finds no record of the new package and checks again from the start.
+        Assert.False(File.Exists(cdn.PersistentFile("resConfig.jz")));
+    }
 }

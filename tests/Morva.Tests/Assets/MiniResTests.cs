@@ -64,6 +64,22 @@ public sealed class MiniResTests
         Assert.False(cdn.Update.ValidateMiniRes("ui/a"));
     }
 
+    [Fact]
+    public void The_list_is_saved_only_after_the_manifest_so_a_stop_between_leaves_a_loadable_pair()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        SmallInstall(cdn);
+        cdn.Update.SaveMiniResConfig();
+        // The manifest cannot be saved now, as when the app is killed at that moment.
+        Directory.CreateDirectory(cdn.PersistentFile("resConfig.jz.tmp"));
+        int finished = 0;
+        Assert.True(cdn.Update.SlientDownloadMiniRes("ui/c", () => finished++));
+        Assert.True(cdn.RunUntil(() => finished > 0));
+        // The saved list still names the bundle, so the next start fetches it again instead of finding it neither listed nor loadable.
+        Assert.Contains("ui/c", SavedList(cdn)!.replaceResConfig.Keys);
+    }
+
     [Theory]
     [InlineData(AssetUpdate.AutoUpgradeType.NONE, "WIFI", false)]
     [InlineData(AssetUpdate.AutoUpgradeType.WIFI, "3G", false)]

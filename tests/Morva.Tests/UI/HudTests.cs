@@ -66,6 +66,20 @@ public class HudTests
     }
 
     [Fact]
+    public void The_per_frame_pass_allocates_nothing()
+    {
+        using var run = new EngineRun();
+        var scenes = Enumerable.Range(0, 8).Select(_ => new Scene()).ToArray();
+        foreach (var s in scenes) s.Target.transform.position = new Vector3(0f, 0f, 10f);
+        run.Frame();
+        Hud.CallUpdateAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Hud.CallUpdateAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(scenes, s => Assert.True(s.HudObject.activeSelf));
+    }
+
+    [Fact]
     public void A_hud_with_auto_update_off_is_left_as_the_script_set_it()
     {
         using var run = new EngineRun();
