@@ -100,12 +100,7 @@ public sealed partial class SdkAccountModel
     }
 
     /// <summary>The platform login's name and digest (kept for the silent re-login) end with the login they belong to.</summary>
-    public static void ForgetTypedCredentials()
-    {
-        var session = ServerManager.Instance;
-        session.account = "";
-        session.password = "";
-    }
+    public static void ForgetTypedCredentials() => ServerManager.Instance.ForgetCredentials();
 
     public bool IsLogin() => _loginAccount is not null;
     public string GetSid() => _loginAccount?.Sid ?? "";

@@ -157,7 +157,7 @@ public static partial class ChannelLuaBindings
     {
         var m = s.ToObject(1) as SPSdkManager ?? throw new LuaArgumentException("SPSdkManager expected as self");
         var texts = new string?[6];
-        for (int i = 0; i < 6; i++) texts[i] = s.IsNil(i + 2) ? null : s.IsNumber(i + 2) ? s.ToNumber(i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture) : s.ToText(i + 2);
+        for (int i = 0; i < 6; i++) texts[i] = Text(s, i + 2);
         report(m, texts);
         return 0;
     }

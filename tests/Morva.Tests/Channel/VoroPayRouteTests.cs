@@ -170,4 +170,42 @@ public sealed class VoroPayRouteTests : IDisposable
         Assert.Empty(_scripts.Heard("tips"));
         Assert.Empty(_scripts.Heard("results"));
     }
+
+    [Fact]
+    public void An_android_build_on_the_own_channel_asks_for_the_real_name_first_and_a_cancelled_form_pays_nothing()
+    {
+        GameSetting.Platform = GameSetting.PlatformType.Android;
+        GameSetting.PlatformForVoro = GameSetting.PlatformTypeForVoro.Android;
+        GameSetting._gameSettingData = new GameSettingData { platformType = GameSetting.PlatformType.Android };
+        var pack = GameSetting.MutilPackageId;
+        GameSetting.MutilPackageId = "pack7";
+        Morva.Host.AccountSdk.SdkLoginMessage.Instance.C2SdkInitRoot(Morva.Host.UI.LayerManager.Root!.UIModuleRoot!.transform);
+        Morva.Host.AccountSdk.SdkAccountModel.Instance.loginAccount = new Morva.Host.AccountSdk.SdkAccountDto.AccountDto
+        {
+            type = Morva.Host.AccountSdk.SdkAccountDto.AccountDto.AccountType.phone,
+            _uid = "u9",
+            loginSeesionDto = new Morva.Host.AccountSdk.SdkAccountDto.LoginSessionDto { accountBound = true, realNameAuthed = false, uid = "u9" },
+        };
+        Morva.Host.UI.RequestLoadingTip.Show("pay", true, true);
+        try
+        {
+            Assert.Null(Charge("o-1"));
+            _rig.Run.Frame();
+            var form = Morva.Host.AccountSdk.SdkModuleMgr.Instance.GetModule(Morva.Host.AccountSdk.SdkOfficialView.NAME)!;
+            Assert.Empty(_scripts.Activity.Payments);
+            form.transform.Find("CancelBtn")!.gameObject.GetComponent<Morva.Widgets.UIButton>()!.onClick.Execute();
+            _rig.Settle();
+
+            Assert.Empty(_scripts.Activity.Payments);
+            Assert.Equal(0, _rig.OverlayCount);
+            Assert.Empty(_scripts.Heard("tips"));
+            Assert.Empty(_account.Requests);
+        }
+        finally
+        {
+            GameSetting.MutilPackageId = pack;
+            Morva.Host.AccountSdk.SdkModuleMgr.Instance.ClearModule();
+            Morva.Host.AccountSdk.SdkAccountModel.Instance.loginAccount = null;
+        }
+    }
 }
