@@ -163,9 +163,11 @@ public sealed partial class SimpleWWW : Behaviour
         double elapsed = (now - started) / 10_000_000.0;
         if (progress != request.progress || received != request.received)
         {
+            // Data came since the last look: however long that look was ago (a frame after a pause), it is no stall.
             _RequestTimeoutMaps[request] = now;
             request.progress = progress;
             request.received = received;
+            return false;
         }
         if (elapsed > StallSeconds)
         {
