@@ -54,6 +54,30 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_bundled_template_carries_the_art_it_names_and_a_build_for_another_channel_names_that_channel()
+    {
+        using var run = new EngineRun();
+        var target = Path.Combine(_dir.FullName, "other");
+        var manifest = ContentBuild.Run(ContentDir(), target, "pendrel");
+        Assert.Contains("\"channel\": \"pendrel\"", File.ReadAllText(Path.Combine(target, "Resources", "Setting", "GameSettingDataV2.json")));
+        Assert.Contains("\"subChannelId\":\"pendrel\"", File.ReadAllText(Path.Combine(target, "channel.json")));
+
+        // The toolbar's icon is a sprite of the SDK atlas, which only its own bundle can give it.
+        var info = manifest.Manifest["ui/sdktoolbar"];
+        var bundle = AssetBundle.LoadFromFile(info.GetABPath(Path.Combine(target, GameResPath.BUNDLE_ROOT)))!;
+        try
+        {
+            var toolbar = (GameObject)bundle.LoadAsset("SdkToolbar")!;
+            var icon = toolbar.transform.Find("IconBtn")!.GetComponent<Morva.Widgets.UISprite>()!;
+            Assert.NotNull(icon.GetAtlasSprite());
+            Assert.NotNull(icon.atlas!.texture);
+        }
+        finally { bundle.Unload(true); }
+
+        Assert.Throws<InvalidDataException>(() => ContentBuild.Run(ContentDir(), target, "a\"b"));
+    }
+
+    [Fact]
     public void A_folder_it_did_not_write_is_left_alone()
     {
         using var run = new EngineRun();
