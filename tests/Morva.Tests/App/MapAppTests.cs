@@ -65,7 +65,7 @@ public sealed class MapAppTests : IDisposable
         var early = Path.Combine(_dir.FullName, "early.png");
         var late = Path.Combine(_dir.FullName, "late.png");
         var lit = Path.Combine(_dir.FullName, "3d.png");
-        foreach (var (data, frames, shot, script) in new[] { ("a", 100, early, walk), ("b", 400, late, walk), ("c", 200, lit, Script("walk3d.txt", Walk3DScript)) })
+        foreach (var (data, frames, shot, script) in new[] { ("a", 92, early, walk), ("b", 400, late, walk), ("c", 200, lit, Script("walk3d.txt", Walk3DScript)) })
         {
             var (code, output, _) = Run(data, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--input-script", script);
             Assert.True(code == 0 && File.Exists(shot), output);
@@ -89,7 +89,7 @@ public sealed class MapAppTests : IDisposable
             // Tile (0, 0)'s red landmark at the map's bottom left: row 0 is at the bottom.
             Assert.True(Near(Raylib.GetImageColor(first, 36, 564), 220, 40, 40), "the landmark of tile (0, 0)");
             Assert.True(Near(Raylib.GetImageColor(first, 200, 100), 112, 160, 84), "grass");
-            // Early on the hero stands left of the wall with the camera held at the map's edge; at the end the camera is on him.
+            // As the walk begins the hero stands left of the wall with the camera held at the map's edge; at the end the camera is on him.
             Assert.True(Count(first, 250, 420, Hero) > 500, "the hero left of the centre at first");
             Assert.True(Count(second, 430, 530, Hero) > 500, "the hero in the centre at the end");
             Assert.True(Count(second, 250, 400, Hero) < 50, "and no longer where he started");

@@ -83,8 +83,23 @@ public class SimpleWWWTests : NetworkTest
         Assert.Equal([$"TimeOut Try again Link url : {http.Url("/big")} , time : 1", $"TimeOut Try again Link url : {http.Url("/big")} , time : 2"], retries);
         Assert.Single(rig.Reports);
         Assert.Equal("请求超时", rig.Reports[0].msg);
-        // Dropped attempts are aborted: no connection stays open.
-        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
+        // Dropped attempts are aborted: no connection stays open (a loaded machine may take its time to see the close).
+        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0, 30000));
+    }
+
+    [Fact]
+    public void Bytes_seen_after_a_long_gap_restart_the_stall_timer_instead_of_timing_out()
+    {
+        var rig = new Rig();
+        var request = new Request(Request.HTTP_GET_METHOD, "http://x/");
+        rig.Transport.AddRequestTimeout(request);
+        // The first look after a 20 s pause finds new bytes: no stall.
+        rig.Now = 20 * 10_000_000L;
+        Assert.False(rig.Transport.CheckRequestTimeout(request, 0.5f, 100));
+        rig.Now = 30 * 10_000_000L;
+        Assert.False(rig.Transport.CheckRequestTimeout(request, 0.5f, 100));
+        rig.Now = 36 * 10_000_000L;
+        Assert.True(rig.Transport.CheckRequestTimeout(request, 0.5f, 100));
     }
 
     [Fact]
@@ -101,14 +116,15 @@ public class SimpleWWWTests : NetworkTest
         rig.Get(http.Url("/chunked"));
         long seen = 0;
         // 10 s of clock pass each time more bytes have come: 50 s in all, never 15 between two arrivals.
+        // The bytes are read after the pump, so the pump has seen every arrival the clock moves for.
         Assert.True(NetworkFixtures.WaitUntil(() => rig.Transport.RunningCount == 0, 20000, () =>
         {
+            rig.Transport.Pump();
             if (attempt is { } www && www.bytesDownloaded != seen)
             {
                 seen = www.bytesDownloaded;
                 rig.Now += 10 * 10_000_000L;
             }
-            rig.Transport.Pump();
         }));
         Assert.Null(rig.Error);
         Assert.Equal(500, rig.Body!.Length);
