@@ -90,6 +90,11 @@ public sealed partial class AccountServer : MiniHttpServer
     {
         if (a.Delay > TimeSpan.Zero) await Task.Delay(a.Delay, ct);
         if (a.Drop) return;
+        if (a.Location is not null)
+        {
+            await Reply.Redirect(a.Location).WriteAsync(stream, ct);
+            return;
+        }
         if (a.Body is not null)
         {
             await WriteResponseAsync(stream, a.Status, Encoding.UTF8.GetBytes(a.Body), "text/html; charset=utf-8", ct);
@@ -142,7 +147,8 @@ public sealed partial class AccountServer : MiniHttpServer
 /// <summary>
 /// A scripted answer: a JSON object with <paramref name="Code"/>, <paramref name="Msg"/> and <paramref name="Item"/>
 /// (any serialisable value), or the raw <paramref name="Body"/>; under <paramref name="Status"/>, after
-/// <paramref name="Delay"/>; <paramref name="Drop"/> closes the connection unanswered.
+/// <paramref name="Delay"/>; <paramref name="Drop"/> closes the connection unanswered; <paramref name="Location"/>
+/// answers a redirect there.
 /// </summary>
 public sealed record ScriptedAnswer(int Code = 0, string? Msg = null, object? Item = null, int Status = 200, string? Body = null,
-    TimeSpan Delay = default, bool Drop = false);
+    TimeSpan Delay = default, bool Drop = false, string? Location = null);

@@ -54,7 +54,23 @@ public sealed partial class SimpleWWW : Behaviour
 
     /// <summary>Starts the engine's GET of one attempt (a seam for tests).</summary>
     internal Func<Request, IReadOnlyDictionary<string, string>?, WWW> StartGet { get; set; } =
-        (request, headers) => WWW.Get(request.requestURL, headers, request.connectAddress);
+        (request, headers) => WWW.Get(request.requestURL, headers, request.connectAddress, redirectCheck: StaysTrusted(request.requestURL, headers));
+
+    /// <summary>
+    /// A request that starts at a trusted site (https, or this machine) follows no redirect to an untrusted
+    /// one: its query may carry passwords and sessions, and a redirect would hand them on in clear. The site is
+    /// the "Host" header's when the request is pinned to an address.
+    /// </summary>
+    internal static Func<Uri, bool>? StaysTrusted(string url, IReadOnlyDictionary<string, string>? headers)
+    {
+        var site = url;
+        if (headers is not null && headers.FirstOrDefault(h => h.Key.Equals("Host", StringComparison.OrdinalIgnoreCase)).Value is { Length: > 0 } host)
+        {
+            int colon = host.LastIndexOf(':');
+            site = NetworkUrl.ReplaceHost(url, colon > 0 && !host.EndsWith(']') ? host[..colon] : host);
+        }
+        return NetworkUrl.IsTrusted(site) ? static hop => NetworkUrl.IsTrusted(hop.AbsoluteUri) : null;
+    }
 
     /// <summary>Also receives the transport's log lines (tests read them here).</summary>
     internal Action<string>? LogSink { get; set; }

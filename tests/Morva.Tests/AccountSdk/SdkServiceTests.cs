@@ -158,6 +158,18 @@ public class SdkServiceTests
     }
 
     [Fact]
+    public async Task A_redirect_from_the_account_server_to_plain_http_elsewhere_is_not_followed()
+    {
+        await using var rig = new AccountRig();
+        rig.Server.Script("/sdkc/account/login.json", new ScriptedAnswer(Location: "http://10.0.0.1/v1/steal?password=x"), times: 5);
+        SdkService.RequestLogin("13800000000", "digest", "dev", AccountType.phone, _ => Assert.Fail("no login"));
+        rig.Settle();
+        Assert.Equal("请求超时", AccountRig.Tip);
+        Assert.Contains(rig.Log.Console.Lines, l => l.Text.Contains("error=redirect to http://10.0.0.1/v1/steal", StringComparison.Ordinal)
+            && l.Text.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task No_log_sink_carries_a_credential_a_code_or_personal_data_of_a_request_or_its_answer()
     {
         await using var rig = new AccountRig();
