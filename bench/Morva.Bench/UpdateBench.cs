@@ -76,17 +76,19 @@ public sealed class UpdateBench : IBench
             update.SetLogHanlder(_ => { }, e => throw new InvalidOperationException(e));
 
             using var client = new HttpClient();
-            double ours = double.MaxValue, plain = double.MaxValue;
+            double ours = double.MaxValue, plain = double.MaxValue, durable = double.MaxValue;
+            var floor = Directory.CreateDirectory(Path.Combine(dir.FullName, "durable")).FullName;
             for (int round = 0; round < 4; round++)
             {
-                // The first round warms both sides up and is not counted.
-                double o = Ours(update, loop, next), p = Plain(client, urls);
+                // The first round warms every side up and is not counted.
+                double o = Ours(update, loop, next), p = Plain(client, urls), d = Durable(client, urls, floor);
                 if (round == 0) continue;
                 ours = Math.Min(ours, o);
                 plain = Math.Min(plain, p);
+                durable = Math.Min(durable, d);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"update_download files={Files} mb={total / 1048576.0:F1} ours_ms={ours:F0} plain_ms={plain:F0} ratio={ours / plain:F2}"));
+                $"update_download files={Files} mb={total / 1048576.0:F1} ours_ms={ours:F0} plain_ms={plain:F0} durable_ms={durable:F0} ratio={ours / plain:F2} ratio_durable={ours / durable:F2}"));
         }
         finally
         {
@@ -110,6 +112,35 @@ public sealed class UpdateBench : IBench
         }
         return watch.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>
+    /// The floor a durable download cannot beat: the same files five at a time, each streamed to its own
+    /// file, then one sync of the file system at the end.
+    /// </summary>
+    private static double Durable(HttpClient client, string[] urls, string folder)
+    {
+        foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+        var watch = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(AssetUpdate.MAX_DOWNLOADCOUNT);
+        var tasks = urls.Select(async (url, i) =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await using var body = await client.GetStreamAsync(url);
+                await using var file = new FileStream(Path.Combine(folder, i.ToString(CultureInfo.InvariantCulture)), FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
+                await body.CopyToAsync(file);
+            }
+            finally { gate.Release(); }
+        }).ToArray();
+        Task.WaitAll(tasks);
+        using (var any = File.OpenHandle(Path.Combine(folder, "0")))
+            if (syncfs((int)any.DangerousGetHandle()) != 0) throw new IOException("syncfs failed");
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
 
     private static double Plain(HttpClient client, string[] urls)
     {

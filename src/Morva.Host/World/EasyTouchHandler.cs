@@ -52,6 +52,12 @@ public static class EasyTouchHandler
     private static Vector2 touchPos1;
     private static Vector2 touchPos2;
 
+    static EasyTouchHandler() => RunState.Join(static () =>
+    {
+        isTouch = false;
+        touchPos1 = touchPos2 = Vector2.zero;
+    });
+
     /// <summary>True between <see cref="Init"/> and <see cref="Release"/>.</summary>
     public static bool isStarted { get; private set; }
 

@@ -8,6 +8,8 @@ public sealed class GridMapSceneListener : Behaviour
 {
     public static Action? onApplicationQuit;
 
+    static GridMapSceneListener() => RunState.Join(static () => onApplicationQuit = null);
+
     protected override void OnApplicationQuit()
     {
         try { onApplicationQuit?.Invoke(); }

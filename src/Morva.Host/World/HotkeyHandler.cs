@@ -22,6 +22,12 @@ public sealed class HotkeyHandler
 
     private HotkeyHandler() { }
 
+    static HotkeyHandler() => RunState.Join(static () =>
+    {
+        Instance?.Release();
+        Instance = null;
+    });
+
     /// <summary>The one handler; null until created.</summary>
     public static HotkeyHandler? Instance { get; private set; }
 

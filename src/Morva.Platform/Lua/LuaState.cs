@@ -135,10 +135,16 @@ public sealed partial class LuaState : IDisposable
 
     internal const string StackOverflowMessage = "stack overflow";
 
+    // The stack is probed every this many host levels: the probe's margin covers the levels between.
+    private const int StackProbeEvery = 8;
+
     internal int Invoke(nint L, int index, int self, int argc)
     {
-        // Past this point a .NET stack overflow would end the process, which nothing can catch.
-        if (_depth >= MaxHostDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // Past this point a .NET stack overflow would end the process, which nothing can catch. The depth
+        // counter is the cheap check on every call; the stack itself is asked once every few nested levels,
+        // well inside the probe's margin, so a plain call from a script pays for the counter alone.
+        int depth = _depth;
+        if (depth >= MaxHostDepth || (depth % StackProbeEvery == StackProbeEvery - 1 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
         {
             LuaStrings.Push(L, StackOverflowMessage);
             return -1;
@@ -147,7 +153,7 @@ public sealed partial class LuaState : IDisposable
         _currentL = L;
         _self = self;
         _argc = argc;
-        _depth++;
+        _depth = depth + 1;
         try
         {
             return _functions[index].Invoke(this, L);

@@ -1,5 +1,3 @@
-using Morva.ContentBuilder;
-
 namespace Morva.Tests.App;
 
 /// <summary>
@@ -26,27 +24,17 @@ public sealed class MapSceneAppTests : IDisposable
         560 key C
         """;
 
-    private static string ContentDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", ContentBuild.BuildFile))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Taps_keys_a_swipe_and_the_cutscene_reach_the_scripts_in_the_running_app()
     {
-        var gameData = Path.Combine(_dir.FullName, "gamedata");
-        var (built, buildOutput) = AppProcess.RunTool("Morva.ContentBuilder.dll", ["--content", ContentDir(), "--out", gameData]);
-        Assert.True(built == 0, buildOutput);
-        // The demo's screen from the start: a channel without the account SDK's login.
-        AppLogin.UseOtherChannel(gameData);
+        // The demo's screen from the start: the packaged data on a channel without the account SDK's login.
+        var gameData = AppLogin.OtherChannelCopy(_dir.FullName);
         var script = Path.Combine(_dir.FullName, "input.txt");
         File.WriteAllText(script, Script);
         var data = Path.Combine(_dir.FullName, "data");
 
         var (code, stdout, stderr) = AppProcess.RunSplit(new Dictionary<string, string?>(),
-            ["--headless", "--offline", "--frames", "880", "--game-data", gameData, "--data-dir", data, "--input-script", script]);
+            ["--headless", "--offline", "--no-audio", "--frames", "880", "--game-data", gameData, "--data-dir", data, "--input-script", script]);
 
         var output = stdout + stderr;
         var log = string.Join("\n", Directory.GetFiles(Path.Combine(data, "Log"), "*.log").Select(File.ReadAllText));

@@ -126,6 +126,32 @@ public sealed class PayManagerTests
         }
     }
 
+    [Fact]
+    public void The_scripts_reach_every_member_of_the_front_and_a_product_table_they_can_read()
+    {
+        using var rig = new PayRig();
+        using var scripts = new PayScripts(rig);
+        scripts.Lua.DoString("""
+            local P = PayManager
+            for _, name in ipairs({ "New", "CreateInstance", "SetupForVoro", "IosUseWechatAliPay", "SupportInAppPurchase",
+                "GetGameSettingVoroSdkServer" }) do assert(P[name], name) end
+            local pay = P.Instance
+            for _, name in ipairs({ "Setup", "ResetCallbackURL", "ChargeByIOSInAppPurchase", "RestoreCompletedTransactions",
+                "StartCoroutineSendReceiptToServer", "ChargeByOrderJsonDto" }) do assert(pay[name], name) end
+            assert(P.New() ~= pay and P.Instance == pay)
+            pay:Setup("p1,6;p2,30")
+            assert(pay.productIdDic.p1 == 6 and pay.productIdDic.p2 == 30)
+            P.thirdPayIsAli = true
+            assert(P.thirdPayIsAli and not P.openSwitchPay and not P.isSupportThirdPay)
+            assert(P.GetGameSettingVoroSdkServer() == "VORO")
+            table.insert(heard.tips, "ok")
+            """.Replace("VORO", GameSetting.VOROSDK_SERVER, StringComparison.Ordinal));
+
+        Assert.Equal(["ok"], scripts.Heard("tips"));
+        Assert.True(PayManager.thirdPayIsAli);
+        if (AppStoreInAppManager.Instance is { } store) EngineObject.DestroyImmediate(store.gameObject);
+    }
+
     internal static void SetIosVoro()
     {
         GameSetting.Platform = GameSetting.PlatformType.IOS;

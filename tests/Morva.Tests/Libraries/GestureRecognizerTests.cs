@@ -27,7 +27,6 @@ public sealed class GestureRecognizerTests : IDisposable
     public void Dispose()
     {
         foreach (var (kind, handler) in _handlers) TouchGestures.Unsubscribe(kind, handler);
-        foreach (var (camera, _) in TouchGestures.cameras.ToArray()) TouchGestures.RemoveCamera(camera);
         _run.Dispose();
     }
 

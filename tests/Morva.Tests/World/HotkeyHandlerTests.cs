@@ -17,8 +17,6 @@ public sealed class HotkeyHandlerTests : IDisposable
     {
         HotkeyHandler.CreateInsatnce();
         _keys = HotkeyHandler.Instance!;
-        foreach (var key in _keys.WatchedKeys.ToArray()) _keys.DelHotKey((int)key);
-        _keys.CallUpdate();
         _lua.DoString("""
             log = {}
             local function record(kind)

@@ -37,6 +37,13 @@ public static class TouchGestures
     private static readonly List<(Camera camera, bool gui)> PickCameras = new();
     private static GestureRecognizer? _recognizer;
 
+    // The cameras and the recogniser belong to one engine run; the subscriptions are their owners' to undo.
+    static TouchGestures() => RunState.Join(static () =>
+    {
+        PickCameras.Clear();
+        _recognizer = null;
+    });
+
     public static event Action<Gesture> TouchDown { add => Subscribe(GestureKind.TouchDown, value); remove => Unsubscribe(GestureKind.TouchDown, value); }
     public static event Action<Gesture> TouchUp { add => Subscribe(GestureKind.TouchUp, value); remove => Unsubscribe(GestureKind.TouchUp, value); }
     public static event Action<Gesture> Swipe { add => Subscribe(GestureKind.Swipe, value); remove => Unsubscribe(GestureKind.Swipe, value); }
