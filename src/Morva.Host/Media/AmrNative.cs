@@ -18,7 +18,20 @@ internal static unsafe class AmrNative
     private static delegate* unmanaged<amr_state, void> _decoderExit;
 
     /// <summary>The file the codec is loaded from (the build setting AMR_LIBRARY).</summary>
-    internal static string LibraryName { get; set; } = AmrDLL.AMR_LIBRARY;
+    internal static string LibraryName { get; private set; } = AmrDLL.AMR_LIBRARY;
+
+    /// <summary>Binds the codec from another file from the next call on (tests).</summary>
+    internal static void UseLibrary(string name)
+    {
+        LibraryName = name;
+        _library = 0;
+        _encoderInit = null;
+        _encoderEncode = null;
+        _encoderExit = null;
+        _decoderInit = null;
+        _decoderDecode = null;
+        _decoderExit = null;
+    }
 
     internal static amr_state Encoder_Interface_init(int dtx)
     {

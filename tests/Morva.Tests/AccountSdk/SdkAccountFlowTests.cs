@@ -4,6 +4,10 @@ using Morva.Host.AccountSdk;
 using Morva.Host.AccountSdk.SdkAccountDto;
 using Morva.Host.Channel;
 using Morva.Host.Core;
+using Morva.Host.Launcher;
+using Morva.Host.UI;
+using Morva.Lua;
+using Morva.Tests.Lua;
 using Morva.Tests.Engine;
 
 namespace Morva.Tests.AccountSdk;
@@ -166,6 +170,53 @@ public sealed class SdkAccountFlowTests
         Assert.Empty(SdkScene.Stack.OpenNames);
         Assert.Equal(AccountDto.AccountType.phone, rig.Model.loginAccount!.type);
         Assert.Equal("13700000001", rig.Model.GetLastAccount()[0].name);
+    }
+
+    [Fact]
+    public async Task A_password_change_sends_the_full_number_forgets_the_account_and_sends_the_game_back_to_its_login()
+    {
+        await using var rig = new AccountRig();
+        using var lua = new LuaState();
+        (GameSetting.Channel, GameSetting.SubChannel, GameSetting.QRcodeLogin) = ("voro", "voro", false);
+        try
+        {
+            rig.Scene.Root.AddComponent<ExitGameScript>();
+            lua.DoString("events = {} function onSdk(json) events[#events + 1] = json end");
+            SPSDK.SetLuaCallback(lua.GetFunction("onSdk"));
+            const string phone = "13812345678";
+            rig.Server.AddAccount(phone, Md5("old"));
+            ProxyLoginModule.Open();
+            SdkProxyModule.ClearModule();
+            SdkProxyModule.OpenModule<SdkPlatformLoginController>(SdkPlatformLoginView.NAME);
+            SdkScene.Type(SdkPlatformLoginView.NAME, "AccoutInput", phone);
+            SdkScene.Type(SdkPlatformLoginView.NAME, "PasswordInput", "old");
+            Click(rig, SdkPlatformLoginView.NAME, "EnterBtn");
+            rig.Until(() => rig.Logins.Count == 1, "the platform login");
+
+            SdkProxyModule.OpenModifyPassword();
+            Assert.Equal("*******5678", SdkScene.Find(SdkModifyPasswordView.NAME, "AccoutInput").GetComponent<Morva.Widgets.UIInput>()!.value);
+            Click(rig, SdkModifyPasswordView.NAME, "GetCodeBtn");
+            rig.Until(() => SdkScene.Stack.IsModuleOpen(SdkModifyPasswordConfirmView.NAME), "the confirm screen");
+            Assert.Equal("phone=" + phone, rig.Server.RequestsTo("/sdkc/account/phoneVerifyCode.json")[^1].Query);
+            rig.Scene.Wait(0.6);
+            SdkScene.Type(SdkModifyPasswordConfirmView.NAME, "CodeInput", rig.Server.LastCode(phone)!);
+            SdkScene.Type(SdkModifyPasswordConfirmView.NAME, "PasswordInput1", "new");
+            SdkScene.Type(SdkModifyPasswordConfirmView.NAME, "PasswordInput2", "new");
+            Click(rig, SdkModifyPasswordConfirmView.NAME, "ConfirmBtn");
+            rig.Until(() => AccountRig.Tip == SdkModifyPasswordConfirmController.DoneTip, "the change");
+            rig.Settle();
+
+            Assert.Empty(rig.Model.GetLastAccount());
+            Assert.Null(rig.Model.loginAccount);
+            Assert.Equal("", ServerManager.Instance.password ?? "");
+            Assert.Contains("""{"type":"logout","code":"0","data":{}}""", lua.Eval<List<string>>("events") ?? []);
+            Assert.True(UIModuleManager.Instance.IsModuleOpened(ProxyLoginModule.NAME));
+            Assert.Equal(new[] { SdkSelectLoginView.NAME }, SdkScene.Stack.OpenNames);
+        }
+        finally
+        {
+            GameSetting.Channel = GameSetting.SubChannel = "";
+        }
     }
 
     [Fact]

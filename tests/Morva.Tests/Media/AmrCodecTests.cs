@@ -102,4 +102,29 @@ public class AmrCodecTests
         Assert.Null(Morva.Engine.GameObject.Find("amr audio"));
         Assert.False(clip.IsAlive);
     }
+
+    [Fact]
+    public void A_codec_that_cannot_be_bound_is_named_in_the_error()
+    {
+        using var run = new EngineRun();
+        using var temp = new TempFolder();
+        var recorder = Recorder();
+        var path = Path.Combine(temp.Path, "a.amr");
+        File.WriteAllBytes(path, [.. "#!AMR\n"u8.ToArray(), 15 << 3 | 4]);
+        recorder.recordSample = Voice(320);
+        recorder.recordLength = 320;
+        AmrNative.UseLibrary("libmorva-no-such-codec.so.0");
+        try
+        {
+            Assert.Equal(AudioRecordError.AudioNoData, recorder.GetClipAmr(path).Item1);
+            Assert.Contains(run.Errors, e => e.Contains("Decoder_Interface_init", StringComparison.Ordinal));
+            var e = Assert.Throws<EntryPointNotFoundException>(() => recorder.SaveToAmr(Path.Combine(temp.Path, "b.amr")));
+            Assert.Contains("Encoder_Interface_init", e.Message);
+        }
+        finally
+        {
+            AmrNative.UseLibrary(AmrDLL.AMR_LIBRARY);
+        }
+        Assert.Equal(AudioRecordError.None, recorder.GetClipAmr(path).Item1);
+    }
 }
