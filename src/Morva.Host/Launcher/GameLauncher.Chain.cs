@@ -209,7 +209,9 @@ public sealed partial class GameLauncher
         {
             long free = steps.FreeMemory;
             GameDebug.Log("PhoneFreeMemory : " + (free / 1024).ToString(CultureInfo.InvariantCulture));
-            if (free < LowMemoryThreshold)
+            // 0 is what a side that cannot tell answers (the iOS build, a failed Android call): asking
+            // then would ask again after every "继续".
+            if (free > 0 && free < LowMemoryThreshold)
             {
                 Ask("您的手机剩余内存剩余较低，运行游戏可能会出现闪退情况，建议先清理内存", steps.Quit, OnUpdateAssetFinish, UIWidget.Pivot.Left, "退出", "继续");
                 return;

@@ -85,6 +85,8 @@ public sealed class GameLauncherChainTests : IDisposable
         { "no network on a phone", s => (s.IsMobile, s.NetworkType) = (true, "NONE"), "dialog 网络异常，请检查网络后重新连接 [重新连接|退出游戏]" },
         { "configuration fetch fails", s => s.StaticConfigError = "下载失败", "checkout static dialog 下载失败 [重试|退出]" },
         { "low memory on a phone", s => (s.IsMobile, s.FreeMemory) = (true, 100000), Full.Replace(" common", "") + " dialog 您的手机剩余内存剩余较低，运行游戏可能会出现闪退情况，建议先清理内存 [退出|继续]" },
+        // The iOS build and a failed Android call read 0: an unknown amount, not a low one, or "继续" would ask for ever.
+        { "free memory unknown on a phone", s => (s.IsMobile, s.FreeMemory) = (true, 0), Full },
     };
 
     private static StaticConfig Config(string channelVersion)
