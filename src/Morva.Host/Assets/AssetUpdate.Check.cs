@@ -159,6 +159,7 @@ public sealed partial class AssetUpdate
             Guarded("SaveResConfig", () => FileHelper.WriteAllBytes(persistent, manifest.Bytes!));
         }
         var script = PersistentPath(GameResPath.SCRIPT_FILE);
+        SetAsideUnloadableScript();
         if (File.Exists(script))
         {
             onFinish();
@@ -177,6 +178,31 @@ public sealed partial class AssetUpdate
             yield break;
         }
         onFinish();
+    }
+
+    /// <summary>
+    /// A saved script package that cannot load (damaged, empty, or a folder in its place) is moved aside as
+    /// "script.bad", so the packaged one is copied out and runs: a damaged data folder never keeps the game
+    /// from starting. Logged in one line.
+    /// </summary>
+    internal static void SetAsideUnloadableScript()
+    {
+        var script = ScriptPath;
+        bool folder = Directory.Exists(script);
+        if (!folder && (!File.Exists(script) || LoadScript() is not null)) return;
+        var aside = script + ".bad";
+        try
+        {
+            if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
+            else if (File.Exists(aside)) File.Delete(aside);
+            if (folder) Directory.Move(script, aside);
+            else File.Move(script, aside);
+            GameDebug.LogError("The saved script package cannot load; it is set aside as " + aside + " and the packaged one runs");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError("The saved script package cannot load and cannot be set aside: " + e.Message);
+        }
     }
 
     private DllVersion? ReadPersistentDllVersion()

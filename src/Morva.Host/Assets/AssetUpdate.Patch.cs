@@ -94,6 +94,7 @@ public sealed partial class AssetUpdate
     public void StartDownloadRes(ResPatchInfo resPatchInfo, Action? onFinish)
     {
         ArgumentNullException.ThrowIfNull(resPatchInfo);
+        UpdateFiles.RemoveStaleTemps(GameResPath.bundleRoot);
         var current = _curResConfig!;
         if (resPatchInfo.CurVer != current.Version)
         {

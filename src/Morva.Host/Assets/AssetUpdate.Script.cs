@@ -29,6 +29,7 @@ public sealed partial class AssetUpdate
 
     private IEnumerator UpdateScriptFile(Action onFinish, bool checkVersion)
     {
+        if (Directory.Exists(ScriptPath)) SetAsideUnloadableScript();
         if (!File.Exists(ScriptPath))
         {
             GameDebug.Log("包外无script，从包内拷贝");

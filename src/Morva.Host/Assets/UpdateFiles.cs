@@ -64,6 +64,35 @@ public static partial class UpdateFiles
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that writers of another process (a run that was killed) left under
+    /// <paramref name="folder"/>: nothing finishes them, and each keeps the space reserved for its bundle.
+    /// Logged, never thrown.
+    /// </summary>
+    public static void RemoveStaleTemps(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var own = "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + TempSuffix, SearchOption.AllDirectories))
+            {
+                var name = Path.GetFileName(file);
+                var stem = name[..^TempSuffix.Length];
+                // "<target>.<pid>.<serial>": a writer of this process may be running now.
+                int serialDot = stem.LastIndexOf('.');
+                int pidDot = serialDot > 0 ? stem.LastIndexOf('.', serialDot - 1) : -1;
+                if (pidDot < 0 || !stem[(pidDot + 1)..serialDot].All(char.IsAsciiDigit) || !stem[(serialDot + 1)..].All(char.IsAsciiDigit)) continue;
+                if (string.CompareOrdinal(stem, pidDot, own, 0, own.Length) == 0) continue;
+                TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Core.GameDebug.LogError("RemoveStaleTemps " + folder + ": " + e.Message);
+        }
+    }
+
     /// <summary>The temporary name for <paramref name="path"/>; unique per writer so parallel downloads never share one.</summary>
     public static string TempPathFor(string path) =>
         path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." +

@@ -46,6 +46,8 @@ public sealed class SdkAccountScreensTests
         using var scene = new SdkScene(ThreeAccounts);
         var quick = SdkProxyModule.OpenModule<SdkQuickLoginController>(SdkQuickLoginView.NAME)!;
         Assert.Equal("u1", quick.SelectedAccount!.UID);
+        // The deployment's QQ endpoint is the loopback stand-in, which the desktop web view can play.
+        Assert.True(Shown(SdkQuickLoginView.NAME, "TencentBtn"));
         Assert.Equal("first", SdkScene.Find(SdkQuickLoginView.NAME, "LastAccount/LastLabel").GetComponent<UILabel>()!.text);
         scene.Click(SdkQuickLoginView.NAME, "LastAccount");
         Assert.True(Shown(SdkQuickLoginView.NAME, "AccountGrid"));

@@ -211,6 +211,26 @@ public sealed class BundlePatchTests
     }
 
     [Fact]
+    public void The_update_removes_the_temporary_files_a_killed_run_left_and_keeps_this_runs()
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        var (next, _) = Layout(cdn);
+        var folder = Directory.CreateDirectory(Path.Combine(GameResPath.bundleRoot, "ui")).FullName;
+        var stale = Path.Combine(folder, "a_4.999999.3" + UpdateFiles.TempSuffix);
+        var ours = UpdateFiles.TempPathFor(Path.Combine(folder, "b_4"));
+        var other = Path.Combine(folder, "notes.tmp");
+        foreach (var f in new[] { stale, ours, other }) File.WriteAllBytes(f, new byte[100]);
+        cdn.Update.Setup(new List<string> { cdn.Servers[0].Url(CdnFixture.RootPath) });
+        var patch = AssetUpdate.GeneratePatchInfo(cdn.Update._curResConfig!, next)!;
+
+        Assert.True(cdn.Complete(done => cdn.Update.StartDownloadRes(patch, done), out var fatal), fatal);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(ours));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public void A_patch_made_against_another_version_is_made_again_against_the_persistent_manifest()
     {
         using var run = new EngineRun();

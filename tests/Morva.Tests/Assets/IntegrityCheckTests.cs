@@ -107,6 +107,33 @@ public sealed class IntegrityCheckTests
         Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(cdn.PersistentFile("script")));
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("folder")]
+    public void A_saved_script_package_that_cannot_load_is_set_aside_and_the_packaged_one_runs(string damage)
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        cdn.AddPackaged("resConfig.jz", Manifest(100));
+        var packaged = new Morva.Host.Launcher.LuaScript { scriptVersion = 3 }.GetEncryptByte();
+        cdn.AddPackaged("script", packaged);
+        File.WriteAllBytes(cdn.PersistentFile("resConfig.jz"), Manifest(100));
+        var script = cdn.PersistentFile("script");
+        switch (damage)
+        {
+            case "garbage": File.WriteAllBytes(script, Enumerable.Range(0, 3000).Select(i => (byte)(i * 37)).ToArray()); break;
+            case "empty": File.WriteAllBytes(script, []); break;
+            default: Directory.CreateDirectory(Path.Combine(script, "x")); break;
+        }
+
+        Assert.True(cdn.Complete(done => cdn.Update.StartLoadPackageGameConfig(done)));
+        Assert.Equal(packaged, File.ReadAllBytes(script));
+        Assert.Equal(3, Morva.Host.Launcher.LuaScript.CreataFrom(script)!.scriptVersion);
+        Assert.True(File.Exists(script + ".bad") || Directory.Exists(script + ".bad"));
+        Assert.Contains(run.Errors, e => e.Contains("set aside", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Quitting_saves_the_manifest_and_a_marked_wipe_removes_the_local_data()
     {

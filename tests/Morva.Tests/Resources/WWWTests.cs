@@ -203,3 +203,17 @@ public class WWWTests
     [Fact]
     public void The_download_cache_clear_succeeds() => Assert.True(WWW.ClearCache());
 }
+
+public class WWWUrlTests
+{
+    [Theory]
+    [InlineData("http://h/a.json?n=%e4%b8%ad+%7b%7c%7d&x=%2f", "/a.json?n=%e4%b8%ad+%7b%7c%7d&x=%2f")]
+    [InlineData("https://h/p/../q.json?a=%7B", "/p/../q.json?a=%7B")]
+    [InlineData("http://h/a b?c=中", "/a%20b?c=%E4%B8%AD")]
+    [InlineData("file:///tmp/a%20b/../c.txt", "/tmp/c.txt")]
+    public void Web_addresses_in_plain_ascii_go_out_as_written_and_anything_else_gets_the_default_parse(string url, string sent)
+    {
+        var uri = WWW.ParseUrl(url)!;
+        Assert.Equal(sent, uri.IsFile ? uri.LocalPath : uri.PathAndQuery);
+    }
+}

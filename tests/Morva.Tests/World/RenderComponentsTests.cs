@@ -3,6 +3,7 @@ using Morva.Host.World;
 using Morva.Libraries.Skeletal;
 using Morva.Render;
 using Morva.Tests.Engine;
+using Morva.Tests.Lua;
 
 namespace Morva.Tests.World;
 
@@ -194,6 +195,38 @@ public sealed class RenderComponentsTests : IDisposable
         spine.SetActive(true);
         var track = skeleton.AnimationState.GetCurrent(0)!;
         Assert.Equal(("animation", false), (track.animationName, track.loop));
+    }
+
+    [Fact]
+    public void Scripts_drive_the_components_through_their_registrations()
+    {
+        var go = new GameObject("Scene");
+        go.AddComponent<Camera>().depth = 2;
+        using var lua = WorldLua.Create();
+        lua.SetGlobal("go", go);
+        lua.DoString("""
+            local h = go:AddComponent("AttachCameraHandler")
+            h:NewAttachCamera(32, 1)
+            h:SetRect({ x = 0, y = 0, width = 0.5, height = 1 })
+            h:SetBackgroudColor({ r = 0, g = 1, b = 0, a = 1 })
+            green, count = h:GetBackgroundColor().g, #h.attachCameras
+            local e = go:AddComponent("AnimEffect")
+            e.animName = "attack"
+            e.EffectLength = 2
+            local list = e.effectArray
+            list[2] = AnimEffectInfo.New(go, "Effects/b", 3)
+            e.effectArray = list
+            path, offset, length = e.effectArray[2].path, e.effectArray[2].offset, e.EffectLength
+            go:AddComponent("modelMaterialUp"):ChageColor("1,1,1,1")
+            paint = go:AddComponent("HolePaint").mTexture == nil
+            """);
+
+        Assert.Equal(1f, lua.Eval<float>("green"));
+        Assert.Equal(0.5f, go.GetComponent<AttachCameraHandler>()!.attachCameras[0].rect.width);
+        Assert.Equal(1, lua.Eval<int>("count"));
+        Assert.Equal(("Effects/b", 3, 2), (lua.Eval<string>("path"), lua.Eval<int>("offset"), lua.Eval<int>("length")));
+        Assert.True(lua.Eval<bool>("paint")); // its texture comes before its first frame
+        Assert.Equal("attack", go.GetComponent<AnimEffect>()!.animName);
     }
 
     [Theory]

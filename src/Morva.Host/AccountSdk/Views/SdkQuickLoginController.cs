@@ -1,3 +1,4 @@
+using Morva.Devices;
 using Morva.Engine;
 using Morva.Host.AccountSdk.SdkAccountDto;
 using Morva.Host.Core;
@@ -53,6 +54,8 @@ public sealed class SdkQuickLoginController : MonoViewController<SdkQuickLoginVi
     {
         if (_view is null) return;
         DialogKit.SetActive(_view.BackBtn_UIButton, SdkLoginMessage.Instance.GetIsSupportQRLogin());
+        // The desktop's web view plays only the loopback stand-in of QQ's authorize page; a real one would show nothing.
+        DialogKit.SetActive(_view.TencentBtn, UniWebView.IsLoopbackPage(AccountSdkSettings.Current.QqAuthorizeEndpoint));
         var accounts = SdkAccountModel.Instance.GetLastAccount();
         var template = SdkTemplates.Load(SdkLastAccountItem.NAME);
         var grid = _view.AccountGrid;
