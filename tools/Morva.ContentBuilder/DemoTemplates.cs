@@ -66,8 +66,9 @@ internal static class DemoTemplates
     public static GameObject DemoNews()
     {
         var root = Node(null, "DemoNews");
-        Quad(root, "Bg", 760, 70, Rgb(40, 70, 52), 5, 0f, -170f);
-        Text(root, "Label", "公告：这条消息来自 CDN 的新版本资源。", 26, Rgb(220, 244, 226), 6, 0f, -170f);
+        // Below the third row of buttons and clear of the media button in the corner.
+        Quad(root, "Bg", 640, 60, Rgb(40, 70, 52), 5, 0f, -272f);
+        Text(root, "Label", "公告：这条消息来自 CDN 的新版本资源。", 26, Rgb(220, 244, 226), 6, 0f, -272f);
         return root;
     }
 

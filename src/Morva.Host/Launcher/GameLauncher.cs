@@ -56,6 +56,9 @@ public sealed partial class GameLauncher : Behaviour
     // A launcher dialog waits for its answer: Escape then opens nothing over it.
     [NonSerialized] private bool _dialogOpen;
 
+    // A fatal dialog stays until the app quits: no other launcher dialog replaces it, Escape included.
+    [NonSerialized] private bool _fatalShown;
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -92,7 +95,7 @@ public sealed partial class GameLauncher : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || _dialogOpen) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || _dialogOpen || _fatalShown) return;
         ExitGame(confirm: true);
     }
 
@@ -104,7 +107,18 @@ public sealed partial class GameLauncher : Behaviour
     {
         if (string.IsNullOrEmpty(msg)) msg = "游戏启动失败，请重新启动游戏";
         GameDebug.LogError(msg);
-        Ask(msg, steps.Quit, null, UIWidget.Pivot.Center, "确定", null);
+        ShowFatal(msg, steps.Quit);
+    }
+
+    /// <summary>
+    /// A fatal dialog with one button (OK runs <paramref name="quit"/>): it stays until the app quits, so a
+    /// later launcher dialog or Escape never replaces it. A second fatal error is only logged.
+    /// </summary>
+    public void ShowFatal(string message, Action quit)
+    {
+        if (_fatalShown) return;
+        Ask(message, quit, null, UIWidget.Pivot.Center, "确定", null);
+        _fatalShown = true;
     }
 
     /// <summary>Removes the launcher's scene object; <see cref="Instance"/> and <see cref="GameRoot"/> stay.</summary>
@@ -129,6 +143,11 @@ public sealed partial class GameLauncher : Behaviour
     // Every launcher dialog goes through here, so Escape knows whether one waits for its answer.
     private void Ask(string message, Action? ok, Action? cancel, UIWidget.Pivot pivot, string okLabel, string? cancelLabel)
     {
+        if (_fatalShown)
+        {
+            GameDebug.Log("dialog not shown over the fatal one: " + message);
+            return;
+        }
         trace?.Invoke("dialog " + message);
         _dialogOpen = true;
         steps.Dialog(message, Answer(ok), cancel is null ? null : Answer(cancel), pivot, okLabel, cancelLabel);

@@ -58,6 +58,21 @@ public sealed partial class LuaMain : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // Whatever keeps the scripts from opening (a manager that cannot be made, a missing library, a bad
+        // package, a script error), the player is told, rather than left on the launcher screen.
+        try
+        {
+            CreateManagers();
+            OpenScripts();
+        }
+        catch (Exception e)
+        {
+            Fatal(e.Message);
+        }
+    }
+
+    private static void CreateManagers()
+    {
         EasyTouchHandler.Init();
         TweenSettings.Init(recycleAllByDefault: false, useSafeMode: true, TweenLogBehaviour.ErrorsOnly);
         TcpParser.InitKeyMap();
@@ -70,16 +85,6 @@ public sealed partial class LuaMain : Behaviour
         PayManager.CreateInstance();
         PlatformAPI.Init();
         SPSDK.Setup();
-        try
-        {
-            OpenScripts();
-        }
-        // Whatever keeps the scripts from opening (a missing library, a bad package, a script error), the
-        // player is told, rather than left on the launcher screen.
-        catch (Exception e)
-        {
-            Fatal(e.Message);
-        }
     }
 
     private void OpenScripts()
@@ -217,7 +222,12 @@ public sealed partial class LuaMain : Behaviour
         _failed = true;
         GameDebug.LogError(message);
         int traceback = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-        BuiltInDialogueViewController.OpenView(traceback < 0 ? message : message[..traceback], static () => Application.Quit(1), null, UIWidget.Pivot.Center,
-            BuiltInDialogueViewController.DefaultOkLabel);
+        var shown = traceback < 0 ? message : message[..traceback];
+        // Through the launcher while it is up, so that no other launcher dialog (Escape's "退出游戏") replaces it.
+        if (GameLauncher.Instance is { } launcher && launcher.IsAlive && launcher.gameObject.activeInHierarchy)
+            launcher.ShowFatal(shown, static () => Application.Quit(1));
+        else
+            BuiltInDialogueViewController.OpenView(shown, static () => Application.Quit(1), null, UIWidget.Pivot.Center,
+                BuiltInDialogueViewController.DefaultOkLabel);
     }
 }

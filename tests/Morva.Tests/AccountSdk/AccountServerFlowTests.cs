@@ -8,7 +8,7 @@ using static Morva.Host.AccountSdk.SdkAccountDto.AccountDto;
 namespace Morva.Tests.AccountSdk;
 
 /// <summary>The code-verified flows of the account server through the client, with the codes the server printed.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class AccountServerFlowTests
 {
     private const string Phone = "13912345678";

@@ -7,7 +7,7 @@ using Morva.Tests.Engine;
 
 namespace Morva.Tests.AccountSdk;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class QQLoginTests
 {
     private const string Answer = """{"code":0,"msg":"","item":{"sid":"qs","uid":"q1","nickname":"QQ昵称","accountName":"x"}}""";

@@ -17,7 +17,7 @@ namespace Morva.Tests.AccountSdk;
 /// would: the automatic login's outcomes, a late answer, the platform login, registration with a code read
 /// from the server, binding a device account, a password change and the real-name form.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public sealed class SdkAccountFlowTests
 {
     private static string Md5(string text) => MD5Hashing.HashString(text);

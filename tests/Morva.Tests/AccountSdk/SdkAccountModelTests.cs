@@ -9,7 +9,7 @@ using static Morva.Host.AccountSdk.SdkAccountDto.AccountDto;
 
 namespace Morva.Tests.AccountSdk;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class SdkAccountModelTests
 {
     private static string Digest(string password) => MD5Hashing.HashString(password);

@@ -8,7 +8,7 @@ using static Morva.Host.AccountSdk.SdkAccountDto.AccountDto;
 
 namespace Morva.Tests.AccountSdk;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public class SdkLoginMessageTests
 {
     private static readonly SdkLoginMessage Bridge = SdkLoginMessage.Instance;

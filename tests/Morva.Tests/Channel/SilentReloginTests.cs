@@ -11,7 +11,7 @@ using Morva.Tests.Lua;
 namespace Morva.Tests.Channel;
 
 /// <summary>The facade's silent re-login against the loopback account server, after a platform login on the login screen.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public sealed class SilentReloginTests
 {
     private const string LoginPath = "/sdkc/account/login.json";

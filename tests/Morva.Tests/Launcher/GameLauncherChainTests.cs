@@ -184,6 +184,26 @@ public sealed class GameLauncherChainTests : IDisposable
     public void The_channel_version_key(string sub, string? flag, string expected) =>
         Assert.Equal(expected, GameLauncher.ChannelVersionKey(sub, flag));
 
+    [Fact]
+    public void A_fatal_dialog_stays_up_no_other_dialog_or_Escape_replaces_it()
+    {
+        var steps = new RecordingLauncherSteps();
+        var (launcher, calls) = Start(steps, GameSetting.UpdateMode.NoUpdate);
+        calls.Clear();
+
+        launcher.ShowFatal("加载脚本错误", () => calls.Add("quit"));
+        _run.Window.Press(KeyCode.Escape);
+        _run.Frame();
+        _run.Window.Release(KeyCode.Escape);
+        _run.Frame();
+        launcher.ShowError("second failure");
+        launcher.ExitGame(confirm: true);
+
+        Assert.Equal(["dialog 加载脚本错误 [确定]"], calls);
+        steps.LastOk!();
+        Assert.Equal(["dialog 加载脚本错误 [确定]", "quit"], calls);
+    }
+
     public void Dispose()
     {
         GameSetting.updateMode = _previousMode;

@@ -5,7 +5,7 @@ using Morva.Tests.Engine;
 
 namespace Morva.Tests.Launcher;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public sealed class LuaFileUtilsTests
 {
     /// <summary>What <c>pcall(require, name)</c> gives, as "true:value" or "false:message".</summary>

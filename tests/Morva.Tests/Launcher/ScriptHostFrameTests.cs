@@ -9,7 +9,7 @@ using Morva.Tests.Engine;
 
 namespace Morva.Tests.Launcher;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public sealed class ScriptHostFrameTests
 {
     private const string RecordingMain = """

@@ -8,7 +8,7 @@ using Morva.Tests.Engine;
 
 namespace Morva.Tests.Launcher;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public sealed class UtilsTableTests
 {
     private static readonly string[] Members =

@@ -6,7 +6,7 @@ using Morva.Tests.Launcher;
 
 namespace Morva.Tests.World;
 
-[Collection(EngineCollection.Name)]
+[Collection(Morva.Tests.Core.LoggerCollection.Name)]
 public sealed class BridgeTeardownTests
 {
     [Fact]
