@@ -28,6 +28,7 @@ public abstract class MiniHttpServer : IAsyncDisposable
     private readonly Task _acceptLoop;
     private int _current;
     private int _max;
+    private int _serving;
 
     protected MiniHttpServer(int port, bool ipv6)
     {
@@ -44,6 +45,11 @@ public abstract class MiniHttpServer : IAsyncDisposable
 
     public int CurrentConnections => Volatile.Read(ref _current);
     public int MaxConcurrentConnections => Volatile.Read(ref _max);
+    /// <summary>
+    /// Connections whose request has arrived and whose answer has not ended. An idle connection a client's pool opened
+    /// on its own (a connect that completed after its request was cancelled) carries no request and is not counted.
+    /// </summary>
+    public int ServingRequests => Volatile.Read(ref _serving);
     public IReadOnlyList<HttpRequestInfo> Requests => _requests.ToArray();
 
     protected CancellationToken Stopping => _stop.Token;
@@ -81,11 +87,14 @@ public abstract class MiniHttpServer : IAsyncDisposable
         for (int seen = Volatile.Read(ref _max); now > seen; seen = Volatile.Read(ref _max))
             if (Interlocked.CompareExchange(ref _max, now, seen) == seen) break;
         _open[socket] = 0;
+        bool serving = false;
         try
         {
             using var stream = new NetworkStream(socket, ownsSocket: true);
             var request = await ReadRequestAsync(stream, _stop.Token);
             if (request is null) return;
+            serving = true;
+            Interlocked.Increment(ref _serving);
             _requests.Enqueue(request);
             await HandleAsync(request, stream, _stop.Token);
             await stream.FlushAsync(_stop.Token);
@@ -98,6 +107,7 @@ public abstract class MiniHttpServer : IAsyncDisposable
         {
             _open.TryRemove(socket, out _);
             socket.Dispose();
+            if (serving) Interlocked.Decrement(ref _serving);
             Interlocked.Decrement(ref _current);
         }
     }

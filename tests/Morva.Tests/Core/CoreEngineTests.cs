@@ -131,7 +131,9 @@ public class LogManagerTests
             var err = LogCapture.ReadShared(errPath);
             Assert.StartsWith("bad\n", err);
             Assert.EndsWith("\n\n", err);
-            Assert.True(err.Length < 10_000);
+            // The 2 MB file was started afresh; the entry's own stack trace may be long (a deep test-runner stack).
+            Assert.DoesNotContain(new string('x', 100), err);
+            Assert.True(err.Length < 1_000_000);
         }
         finally
         {

@@ -96,7 +96,12 @@ public static class TestLogDefaults
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "morva-tests-log-" + Environment.ProcessId);
 
     [ModuleInitializer]
-    internal static void Init() => Apply();
+    internal static void Init()
+    {
+        // First, so no log or store path is taken from the user's data folder.
+        TestDataFolder.Apply();
+        Apply();
+    }
 
     public static void Apply() => GameDebug.Redirect(Folder, new EngineLogConsole(), () => DateTime.Now);
 }

@@ -58,7 +58,8 @@ public class NetworkLuaTests : NetworkTest
             end)
             client:Connect('127.0.0.1', {{server.Port}})
             """);
-        Assert.True(NetworkFixtures.WaitUntil(() => server.ConnectionCount == 1, 10000, manager.CallUpdate));
+        // The server may accept before the first pump, and only a pump admits the new client to the live list.
+        Assert.True(NetworkFixtures.WaitUntil(() => server.ConnectionCount == 1 && manager.Clients.Live.Count == 1, 10000, manager.CallUpdate));
         var client = manager.Clients.Live.Single();
         var payloads = Enumerable.Range(0, 300).Select(i => Enumerable.Repeat((byte)i, 64).ToArray()).ToArray();
         long allocated = 0;

@@ -83,8 +83,9 @@ public class SimpleWWWTests : NetworkTest
         Assert.Equal([$"TimeOut Try again Link url : {http.Url("/big")} , time : 1", $"TimeOut Try again Link url : {http.Url("/big")} , time : 2"], retries);
         Assert.Single(rig.Reports);
         Assert.Equal("请求超时", rig.Reports[0].msg);
-        // Dropped attempts are aborted: no connection stays open (a loaded machine may take its time to see the close).
-        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0, 30000));
+        // Dropped attempts are aborted: no request's connection stays open (a loaded machine may take its time to see
+        // the close). An attempt dropped while it connects may leave the client's pool an idle connection without a request.
+        Assert.True(NetworkFixtures.WaitUntil(() => http.ServingRequests == 0, 30000));
     }
 
     [Fact]
@@ -258,7 +259,7 @@ public class SimpleWWWTests : NetworkTest
         Assert.True(NetworkFixtures.WaitUntil(() => rig.Calls.Count > 0, 20000, rig.Transport.Pump));
         rig.Run(secondsPerFrame: 16);
         Assert.Equal(["body", "stalled error"], rig.Calls.Order().ToArray());
-        Assert.True(NetworkFixtures.WaitUntil(() => http.CurrentConnections == 0));
+        Assert.True(NetworkFixtures.WaitUntil(() => http.ServingRequests == 0));
     }
 
     [Fact]
