@@ -67,6 +67,31 @@ public class DialogRoutingTests
         Assert.Contains(s.Run.Errors, e => e.Contains("SimpleWindowPrefab", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("main confirm", "好", "不", "WindowPrefab")]
+    [InlineData("title-less confirm", "好", "不", "SimpleWindowPrefab")]
+    [InlineData("main message", "好", null, "WindowPrefab")]
+    [InlineData("title-less message", "好", null, "SimpleWindowPrefab")]
+    public void Each_dialog_without_its_template_is_the_built_in_dialogue_with_its_texts_and_handlers(string dialog, string ok, string? cancel, string module)
+    {
+        using var s = new DialogScene();
+        UIModuleManager.ModuleTemplateLoader = _ => null;
+        DialogTemplatesOff();
+        switch (dialog)
+        {
+            case "main confirm": ProxyWindowModule.OpenConfirmWindow("问", "标题", s.Note("ok"), s.Note("cancel"), okLabelStr: ok, cancelLabelStr: cancel); break;
+            case "title-less confirm": ProxyWindowModule.OpenSimpleConfirmWindow("问", s.Note("ok"), s.Note("cancel"), okLabelStr: ok, cancelLabelStr: cancel); break;
+            case "main message": ProxyWindowModule.OpenMessageWindow("问", "标题", s.Note("ok"), okLabelStr: ok); break;
+            default: ProxyWindowModule.OpenSimpleMessageWindow("问", s.Note("ok"), okLabelStr: ok); break;
+        }
+        var built = BuiltInDialogueViewController.Current!;
+        Assert.Equal(("问", UIWidget.Pivot.Center, ok, cancel), (built.message, built.pivot, built.okLabel, built.cancelLabel));
+        if (cancel is null) built.PressOk();
+        else built.PressCancel();
+        Assert.Equal([cancel is null ? "ok" : "cancel"], s.Calls);
+        Assert.Contains(s.Run.Errors, e => e.Contains(module, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_handler_may_open_the_same_dialog_again()
     {
