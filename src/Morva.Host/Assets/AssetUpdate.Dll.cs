@@ -70,6 +70,7 @@ public sealed partial class AssetUpdate
 
     private IEnumerator UpdateDllFile(DllVersion next, Queue<DllInfo> queue, long total, Action onFinish)
     {
+        if (!PackagingReady()) yield break;
         if (!ValidateStorageSpace(total)) yield break;
         long remaining = total;
         ShowProgress(remaining, total);

@@ -29,6 +29,7 @@ public sealed partial class AssetUpdate
 
     private IEnumerator UpdateScriptFile(Action onFinish, bool checkVersion)
     {
+        if (!PackagingReady()) yield break;
         if (Directory.Exists(ScriptPath)) SetAsideUnloadableScript();
         if (!File.Exists(ScriptPath))
         {

@@ -44,6 +44,22 @@ public sealed record PackagingSettings
 
     public static string DefaultPath => DeploymentSettingsFile.InFolder(FileName);
 
+    /// <summary>Whether <see cref="Current"/> can be had; otherwise <paramref name="error"/> says why (the file and the fault, never a key).</summary>
+    public static bool TryGetCurrent(out string? error)
+    {
+        try
+        {
+            _ = Current;
+            error = null;
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Reads and checks a settings file; a missing or unreadable file is a deployment error.</summary>
     public static PackagingSettings Load(string path)
     {
