@@ -28,6 +28,9 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
     public void OpenConfirmWindow(string? msg, Action? onHandler, Action? cancelHandler, UIWidget.Pivot pivot,
         string? okLabelStr, string? cancelLabelStr, float time, bool closeWinTimeForOk)
     {
+        // A re-open stops what the earlier open of this dialog started: its countdown would write its old label over
+        // the new one and at its end press the new dialog's button.
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         SetMessage(msg);
         DialogKit.SetLabel(V.simple_OKLabel, okLabelStr);
         DialogKit.SetLocalPosition(V.simple_OKButton, ConfirmOkX, ButtonY, 0f);
@@ -54,6 +57,9 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
 
     public void OpenMessageWindow(string? msg, Action? onHandler, UIWidget.Pivot pivot, string? okLabelStr, bool topWin)
     {
+        // A re-open stops what the earlier open of this dialog started: its countdown would write its old label over
+        // the new one and at its end press the new dialog's button.
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         _topWin = topWin;
         SetMessage(msg);
         DialogKit.SetLabel(V.simple_OKLabel, okLabelStr);

@@ -65,6 +65,9 @@ public sealed class WindowInputPrefabController : MonoViewController<WindowInput
     public void OpenInputWindow(int minChar, int maxChars, string? title, string? desContent, string? inputTips, string? inputVlaue,
         Action<string>? onHandler, Action? cancelHandler, UIWidget.Pivot pivot, string? okLabelStr, string? cancelLabelStr, float time, int type)
     {
+        // A re-open stops what the earlier open of this dialog started: its countdown would write its old label over
+        // the new one and at its end press the new dialog's button.
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         _type = type;
         _minChar = minChar;
         _maxChar = maxChars;

@@ -61,6 +61,9 @@ public sealed class WindowOptSavePrefabController : MonoViewController<WindowOpt
     public void OpenOptSaveWindow(string? msg, string? title, Action<bool>? onHandler, Action<bool>? cancelHandler, UIWidget.Pivot pivot,
         string? okLabelStr, string? cancelLabelStr, string? toggleStr, float time, bool isCloseCallCancelHandler)
     {
+        // A re-open stops what the earlier open of this dialog started: its countdown would write its old label over
+        // the new one and at its end press the new dialog's button.
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         _isComfirmWin = true;
         _isCloseCallCancelHandler = isCloseCallCancelHandler;
         msg ??= "";

@@ -89,6 +89,9 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     public void OpenMessageWindow(string? msg, string? title, Action? onHandler, UIWidget.Pivot pivot, string? okLabelStr,
         bool justClose, bool topWin, bool pShowNotTipToggle, Action<bool>? pNotTipCallBack)
     {
+        // A re-open stops what the earlier open of this dialog started: its countdown would write its old label over
+        // the new one and at its end press the new dialog's button.
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         _isCloseCallCancelHandler = false;
         _isComfirmWin = justClose;
         _topWin = topWin;
@@ -113,6 +116,9 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     private void FillConfirm(string? msg, string? title, UIWidget.Pivot pivot, bool isCloseCallCancelHandler, bool isClearColor,
         bool pShowNotTipToggle, Action<bool>? pNotTipCallBack)
     {
+        // A re-open stops what the earlier open of this dialog started: its countdown would write its old label over
+        // the new one and at its end press the new dialog's button.
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         _isComfirmWin = true;
         _isCloseCallCancelHandler = isCloseCallCancelHandler;
         mShowNotTipToggle = pShowNotTipToggle;
@@ -205,7 +211,8 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     public void CloseWin()
     {
         if (mShowNotTipToggle && mNotTipCallBack is { } tip) tip(V.SaveToggle_UIToggle != null && V.SaveToggle_UIToggle.value);
-        DialogTimers.CancelPoll(TimeTaskName);
+        // Only what this dialog started: another dialog's task of the shared name goes on.
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         if (_topWin) ProxyWindowModule.CloseForTop();
         else ProxyWindowModule.Close();
     }
@@ -214,8 +221,7 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
 
     protected override void OnDispose()
     {
-        DialogTimers.CancelCountdown(TimeTaskName);
-        DialogTimers.CancelPoll(TimeTaskName);
+        DialogTimers.ReleaseOwned(this, TimeTaskName);
         OnOkHandler = null;
         OnCancelHandler = null;
     }

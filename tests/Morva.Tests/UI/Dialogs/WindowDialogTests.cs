@@ -71,6 +71,38 @@ public class WindowDialogTests
         Assert.True(IsOpen(Main));
     }
 
+    [Theory]
+    [InlineData("main")]
+    [InlineData("main, check callback")]
+    [InlineData("title-less")]
+    [InlineData("option")]
+    [InlineData("input")]
+    public void A_re_open_without_a_countdown_stops_what_the_earlier_open_started(string dialog)
+    {
+        using var s = new DialogScene();
+        bool closeAsked = false;
+        void Open(float time, string tag)
+        {
+            switch (dialog)
+            {
+                case "main": ProxyWindowModule.OpenConfirmWindow(tag, "", s.Note(tag + " ok"), s.Note(tag + " cancel"), closeWinTime: time); break;
+                case "main, check callback":
+                    if (time > 0) ProxyWindowModule.OpenConfirmWindow(tag, "", s.Note(tag + " ok"), s.Note(tag + " cancel"), checkCloseHandle: () => closeAsked);
+                    else ProxyWindowModule.OpenConfirmWindow(tag, "", s.Note(tag + " ok"), s.Note(tag + " cancel"));
+                    break;
+                case "title-less": ProxyWindowModule.OpenSimpleConfirmWindow(tag, s.Note(tag + " ok"), s.Note(tag + " cancel"), closeWinTime: time); break;
+                case "option": ProxyWindowModule.OpenOptSaveWindow(tag, "", _ => s.Calls.Add(tag + " ok"), _ => s.Calls.Add(tag + " cancel"), closeWinTime: time); break;
+                default: ProxyWindowModule.OpenInputWindow(onHandler: _ => s.Calls.Add(tag + " ok"), cancelHandler: s.Note(tag + " cancel"), closeWinTime: time); break;
+            }
+        }
+        Open(3f, "first");
+        s.Wait(1);
+        Open(0f, "second");
+        closeAsked = true;
+        s.Wait(4);
+        Assert.Empty(s.Calls);
+    }
+
     public static TheoryData<string, UIWidget.Pivot, UIWidget.Pivot, UIWidget.Pivot> PivotRows => new()
     {
         // message, main confirm (caller asks Right), main message, title-less
