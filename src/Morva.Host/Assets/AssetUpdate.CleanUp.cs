@@ -111,17 +111,18 @@ public sealed partial class AssetUpdate
     // The fatal dialog quits before the scripts' quit fan-out exists: what arrived must still be saved.
     protected override void OnApplicationQuit()
     {
-        if (AssetManager.ResLoadMode != LoadMode.EditorLocal && !_cleanUpResFlag) SaveResConfig();
+        if (AssetManager.ResLoadMode != LoadMode.EditorLocal && !_cleanUpResFlag) SaveAndFlushDeletes();
     }
 
-    // A kill after a pause would otherwise lose what arrived since the last save.
+    // A kill after a pause would otherwise lose what arrived since the last save. As every save that names new
+    // bundles, it flushes them first: a power loss must not leave a manifest naming bytes that are not on disk.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) SaveResConfig();
+        if (paused) SaveAndFlushDeletes();
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused) SaveResConfig();
+        if (!focused) SaveAndFlushDeletes();
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class AssetUpdate
     private readonly List<FileResult> _transfers = new();
     private long _remainingSize;
     private readonly Stopwatch _sinceSave = new();
-    private string? _unsyncedFile;
+    internal string? _unsyncedFile;
     private readonly List<string> _pendingDeletes = new();
 
     public event Action? OnBeginResUpdate;

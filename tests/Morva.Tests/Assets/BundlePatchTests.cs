@@ -210,6 +210,25 @@ public sealed class BundlePatchTests
         Assert.Null(saved.GetResInfo("map/m0"));
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("focus loss")]
+    public void The_save_on_the_way_to_the_background_flushes_the_new_bundles_first(string how)
+    {
+        using var run = new EngineRun();
+        using var cdn = new CdnFixture(run);
+        cdn.Update._curResConfig = new ResConfig { Version = 5 };
+        var bundle = Path.Combine(GameResPath.bundleRoot, "ui", "new_1");
+        Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
+        File.WriteAllBytes(bundle, new byte[10]);
+        cdn.Update._unsyncedFile = bundle;
+        if (how == "pause") run.Window.SetMinimized(true);
+        else run.Window.SetFocused(false);
+        run.Frame();
+        Assert.Null(cdn.Update._unsyncedFile);
+        Assert.Equal(5, Saved(cdn).Version);
+    }
+
     [Fact]
     public void The_update_removes_the_temporary_files_a_killed_run_left_and_keeps_this_runs()
     {

@@ -1,8 +1,11 @@
 using Morva.Engine;
 using Morva.Render;
+using Morva.Tests.Engine;
 
 namespace Morva.Tests.Render;
 
+// Destroying a texture releases its copies on the process-wide render devices, which a window test may be drawing with.
+[Collection(EngineCollection.Name)]
 public class TextureTests
 {
     private static readonly Color32 Red = new(255, 0, 0, 255);
