@@ -61,62 +61,37 @@ public sealed class SdkFindPasswordController : MonoViewController<SdkFindPasswo
     {
         var phone = _view?.AccoutInput?.value ?? "";
         if (!SdkAccountModel.CheckPhone(phone)) return;
-        SdkService.RequestPhoneCode(phone, _ =>
-        {
-            if (BaseView.IsViewDestroy(_view)) return;
-            var confirm = SdkProxyModule.OpenModule<SdkFindPasswordConfirmController>(SdkFindPasswordConfirmView.NAME);
-            if (confirm == null) return;
-            confirm.Phone = phone;
-            confirm.StartCodeLimit();
-        });
+        SdkCodeConfirm.RequestCodeThenOpen<SdkFindPasswordConfirmController, SdkFindPasswordConfirmView>(() => _view, phone, SdkFindPasswordConfirmView.NAME);
     }
 }
 
 /// <summary>Find password, confirm: code and the new password twice; success reopens the platform login. Main thread.</summary>
-public sealed class SdkFindPasswordConfirmController : MonoViewController<SdkFindPasswordConfirmView>
+public sealed class SdkFindPasswordConfirmController : SdkCodeConfirmController<SdkFindPasswordConfirmView>
 {
     public const string CodeTimer = "SdkFindPasswordCode";
 
-    [NonSerialized] private string _phone = "";
-    [NonSerialized] private SdkCodeLimit? _limit;
+    protected override string CodeTimerName => CodeTimer;
 
-    public string Phone { get => _phone; set => _phone = value ?? ""; }
+    protected override UIButton? ResendButton => _view?.ReSendBtn;
 
-    protected override void RegisterEvent()
+    protected override UILabel? ResendLabel => _view?.SendCodeLbl;
+
+    protected override void RegisterConfirmEvents()
     {
-        _limit = new SdkCodeLimit(CodeTimer, () => _view?.ReSendBtn, () => _view?.SendCodeLbl);
         DialogKit.SetClick(_view?.ConfirmBtn, OnConfirm);
-        DialogKit.SetClick(_view?.ReSendBtn, OnReSendCode);
         DialogKit.SetClick(_view?.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkFindPasswordConfirmView.NAME));
     }
-
-    protected override void OnDispose() => _limit?.Cancel();
-
-    public void InitData(string phone)
-    {
-        Phone = phone;
-        StartCodeLimit();
-    }
-
-    public void StartCodeLimit() => _limit?.Start();
 
     private void OnConfirm()
     {
         var code = _view?.CodeInput?.value ?? "";
         var p1 = _view?.PasswordInput?.value ?? "";
         if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(p1, _view?.PasswordInput2?.value ?? "")) return;
-        SdkService.RequestFindPassword(_phone, MD5Hashing.HashString(p1), AccountDto.AccountType.phone, code, _ =>
+        SdkService.RequestFindPassword(Phone, MD5Hashing.HashString(p1), AccountDto.AccountType.phone, code, _ =>
         {
             if (BaseView.IsViewDestroy(_view)) return;
             SdkProxyModule.OpenModule<SdkPlatformLoginController>(SdkPlatformLoginView.NAME);
             GameDebuger.Log("找回密码成功");
         });
     }
-
-    private void OnReSendCode() => SdkService.RequestPhoneCode(_phone, _ =>
-    {
-        if (BaseView.IsViewDestroy(_view)) return;
-        StartCodeLimit();
-        GameDebuger.Log("重发验证码成功");
-    });
 }

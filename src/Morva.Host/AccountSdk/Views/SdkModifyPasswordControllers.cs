@@ -84,45 +84,27 @@ public sealed class SdkModifyPasswordController : MonoViewController<SdkModifyPa
     {
         var phone = isUseSystemAccount ? SdkAccountModel.Instance.GetAccountName() ?? "" : _view?.AccoutInput?.value ?? "";
         if (!SdkAccountModel.CheckPhone(phone)) return;
-        SdkService.RequestPhoneCode(phone, _ =>
-        {
-            if (BaseView.IsViewDestroy(_view)) return;
-            var confirm = SdkProxyModule.OpenModule<SdkModifyPasswordConfirmController>(SdkModifyPasswordConfirmView.NAME);
-            if (confirm == null) return;
-            confirm.Phone = phone;
-            confirm.StartCodeLimit();
-        });
+        SdkCodeConfirm.RequestCodeThenOpen<SdkModifyPasswordConfirmController, SdkModifyPasswordConfirmView>(() => _view, phone, SdkModifyPasswordConfirmView.NAME);
     }
 }
 
 /// <summary>Modify password, confirm: success forgets the account and sends the game back to its login. Main thread.</summary>
-public sealed class SdkModifyPasswordConfirmController : MonoViewController<SdkModifyPasswordConfirmView>
+public sealed class SdkModifyPasswordConfirmController : SdkCodeConfirmController<SdkModifyPasswordConfirmView>
 {
     public const string CodeTimer = "SdkModifyPasswordCode";
     public const string DoneTip = "修改密码成功，请重新登录";
 
-    [NonSerialized] private string _phone = "";
-    [NonSerialized] private SdkCodeLimit? _limit;
+    protected override string CodeTimerName => CodeTimer;
 
-    public string Phone { get => _phone; set => _phone = value ?? ""; }
+    protected override UIButton? ResendButton => _view?.GetCodeBtn;
 
-    protected override void RegisterEvent()
+    protected override UILabel? ResendLabel => _view?.SendCodeLbl;
+
+    protected override void RegisterConfirmEvents()
     {
-        _limit = new SdkCodeLimit(CodeTimer, () => _view?.GetCodeBtn, () => _view?.SendCodeLbl);
         DialogKit.SetClick(_view?.ConfirmBtn, OnConfirm);
-        DialogKit.SetClick(_view?.GetCodeBtn, OnReSendCode);
         DialogKit.SetClick(_view?.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkModifyPasswordConfirmView.NAME));
     }
-
-    protected override void OnDispose() => _limit?.Cancel();
-
-    public void InitData(string phone)
-    {
-        Phone = phone;
-        StartCodeLimit();
-    }
-
-    public void StartCodeLimit() => _limit?.Start();
 
     private void OnConfirm()
     {
@@ -140,11 +122,4 @@ public sealed class SdkModifyPasswordConfirmController : MonoViewController<SdkM
             SdkProxyModule.ShowTips(DoneTip);
         });
     }
-
-    private void OnReSendCode() => SdkService.RequestPhoneCode(_phone, _ =>
-    {
-        if (BaseView.IsViewDestroy(_view)) return;
-        StartCodeLimit();
-        GameDebuger.Log("重发验证码成功");
-    });
 }

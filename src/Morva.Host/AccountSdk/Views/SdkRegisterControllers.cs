@@ -60,51 +60,33 @@ public sealed class SdkPlatformRegisterController : MonoViewController<SdkPlatfo
     private void OnRegister()
     {
         var phone = _view?.AccoutInput?.value ?? "";
-        SdkService.RequestPhoneCode(phone, _ =>
-        {
-            if (BaseView.IsViewDestroy(_view)) return;
-            var confirm = SdkProxyModule.OpenModule<SdkRegisterConfirmController>(SdkRegisterConfirmView.NAME);
-            if (confirm == null) return;
-            confirm.Phone = phone;
-            confirm.StartCodeLimit();
-        });
+        SdkCodeConfirm.RequestCodeThenOpen<SdkRegisterConfirmController, SdkRegisterConfirmView>(() => _view, phone, SdkRegisterConfirmView.NAME);
     }
 }
 
 /// <summary>Register, confirm: code and password twice; success opens the platform login and tells the scripts. Main thread.</summary>
-public sealed class SdkRegisterConfirmController : MonoViewController<SdkRegisterConfirmView>
+public sealed class SdkRegisterConfirmController : SdkCodeConfirmController<SdkRegisterConfirmView>
 {
     public const string CodeTimer = "SdkRegisterCode";
 
-    [NonSerialized] private string _phone = "";
-    [NonSerialized] private SdkCodeLimit? _limit;
+    protected override string CodeTimerName => CodeTimer;
 
-    public string Phone { get => _phone; set => _phone = value ?? ""; }
+    protected override UIButton? ResendButton => _view?.ReSendBtn;
 
-    protected override void RegisterEvent()
+    protected override UILabel? ResendLabel => _view?.SendCodeLbl;
+
+    protected override void RegisterConfirmEvents()
     {
-        _limit = new SdkCodeLimit(CodeTimer, () => _view?.ReSendBtn, () => _view?.SendCodeLbl);
         DialogKit.SetClick(_view?.RegisterBtn, OnConfirm);
-        DialogKit.SetClick(_view?.ReSendBtn, OnReSendCode);
         DialogKit.SetClick(_view?.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkRegisterConfirmView.NAME));
     }
-
-    protected override void OnDispose() => _limit?.Cancel();
-
-    public void InitData(string phone)
-    {
-        Phone = phone;
-        StartCodeLimit();
-    }
-
-    public void StartCodeLimit() => _limit?.Start();
 
     private void OnConfirm()
     {
         var code = _view?.CodeInput?.value ?? "";
         var p1 = _view?.PasswordInput?.value ?? "";
         if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(p1, _view?.PasswordInput2?.value ?? "")) return;
-        SdkService.RequestRegister(_phone, MD5Hashing.HashString(p1), SdkLoginMessage.Instance.GetUUID(), AccountDto.AccountType.phone, code, _ =>
+        SdkService.RequestRegister(Phone, MD5Hashing.HashString(p1), SdkLoginMessage.Instance.GetUUID(), AccountDto.AccountType.phone, code, _ =>
         {
             // Runs even when this screen has closed meanwhile.
             SdkProxyModule.OpenModule<SdkPlatformLoginController>(SdkPlatformLoginView.NAME);
@@ -112,11 +94,4 @@ public sealed class SdkRegisterConfirmController : MonoViewController<SdkRegiste
             SdkEvents.Send("voro register json=", "voroRegisterResult");
         });
     }
-
-    private void OnReSendCode() => SdkService.RequestPhoneCode(_phone, _ =>
-    {
-        if (BaseView.IsViewDestroy(_view)) return;
-        StartCodeLimit();
-        GameDebuger.Log("重发验证码成功");
-    });
 }
