@@ -4,19 +4,13 @@ using Morva.Lua;
 using Morva.Lua.Protobuf;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using static Google.Protobuf.WireFormat;
+using static Morva.Tests.Lua.ProtobufFixture;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Morva.Tests.Lua;
 
 public class LuaProtobufTests
 {
-    private static FieldDescriptorProto F(string name, int n, Type type, string? typeName = null, Label label = Label.Optional)
-    {
-        var f = new FieldDescriptorProto { Name = name, Number = n, Type = type, Label = label };
-        if (typeName is not null) f.TypeName = typeName;
-        return f;
-    }
-
     private static byte[] DescriptorSet()
     {
         var all3 = new FileDescriptorProto { Name = "all3.proto", Package = "test", Syntax = "proto3" };
@@ -51,15 +45,6 @@ public class LuaProtobufTests
             Field = { a, F("unpacked", 2, Type.Int32, label: Label.Repeated), packed2, F("name", 4, Type.String, label: Label.Required) },
         });
         return new FileDescriptorSet { File = { all3, all2 } }.ToByteArray();
-    }
-
-    private static byte[] Write(Action<CodedOutputStream> write)
-    {
-        using var ms = new MemoryStream();
-        var o = new CodedOutputStream(ms);
-        write(o);
-        o.Flush();
-        return ms.ToArray();
     }
 
     private static byte[] ReferenceAll()
@@ -102,14 +87,7 @@ public class LuaProtobufTests
           items = { { id = 1 }, { id = 2, tag = 'x' } }, names = { 'a', 'b' } }
         """;
 
-    private static LuaState NewState()
-    {
-        var lua = new LuaState();
-        LuaProtobuf.Open(lua);
-        lua.SetGlobal("descriptors", new LuaBytes(DescriptorSet()));
-        lua.DoString("pb = require 'protobuf.c'; count = pb.register(descriptors)");
-        return lua;
-    }
+    private static LuaState NewState() => ProtobufFixture.NewState(DescriptorSet());
 
     [Fact]
     public void EncodeOfEveryFieldKindMatchesGoogleProtobufBytes()

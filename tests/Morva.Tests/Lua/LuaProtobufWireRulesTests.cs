@@ -4,6 +4,7 @@ using Morva.Lua;
 using Morva.Lua.Protobuf;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using static Google.Protobuf.WireFormat;
+using static Morva.Tests.Lua.ProtobufFixture;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Morva.Tests.Lua;
@@ -14,14 +15,6 @@ namespace Morva.Tests.Lua;
 /// </summary>
 public class LuaProtobufWireRulesTests
 {
-    private static FieldDescriptorProto F(string name, int n, Type type, string? typeName = null, Label label = Label.Optional, int? oneof = null)
-    {
-        var f = new FieldDescriptorProto { Name = name, Number = n, Type = type, Label = label };
-        if (typeName is not null) f.TypeName = typeName;
-        if (oneof is { } o) f.OneofIndex = o;
-        return f;
-    }
-
     private static byte[] DescriptorSet()
     {
         var rules3 = new FileDescriptorProto { Name = "rules3.proto", Package = "rules", Syntax = "proto3" };
@@ -51,29 +44,13 @@ public class LuaProtobufWireRulesTests
         return new FileDescriptorSet { File = { rules3, rules2 } }.ToByteArray();
     }
 
-    private static byte[] Write(Action<CodedOutputStream> write)
-    {
-        using var ms = new MemoryStream();
-        var o = new CodedOutputStream(ms);
-        write(o);
-        o.Flush();
-        return ms.ToArray();
-    }
-
     private static void Bytes(CodedOutputStream o, int field, byte[] bytes)
     {
         o.WriteTag(field, WireType.LengthDelimited);
         o.WriteBytes(ByteString.CopyFrom(bytes));
     }
 
-    private static LuaState NewState()
-    {
-        var lua = new LuaState();
-        LuaProtobuf.Open(lua);
-        lua.SetGlobal("descriptors", new LuaBytes(DescriptorSet()));
-        lua.DoString("pb = require 'protobuf.c'; pb.register(descriptors)");
-        return lua;
-    }
+    private static LuaState NewState() => ProtobufFixture.NewState(DescriptorSet());
 
     private static bool Decoded(byte[] wire, string type, string check)
     {
