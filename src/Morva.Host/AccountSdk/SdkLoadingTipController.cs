@@ -39,17 +39,16 @@ public sealed class SdkLoadingTipController : Behaviour
 
     static SdkLoadingTipController() => RunState.Join(static () => _instance = null);
 
-    [NonSerialized] private int _loadingCount;
-    [NonSerialized] private GameObject? _mGo;
-    [NonSerialized] private readonly List<string?> _tipList = new();
     [NonSerialized] private SdkLoadingTip? _view;
-    [NonSerialized] private DelayedCall? _autoReset;
+    [NonSerialized] private BusyTipCount? _count;
 
     internal static SdkLoadingTipController? Current => _instance == null ? null : _instance;
 
-    public int loadingCount => _loadingCount;
+    public int loadingCount => Counter.Count;
 
-    public bool isShown => _mGo != null && _mGo.activeSelf;
+    public bool isShown => Counter.IsShown;
+
+    private BusyTipCount Counter => _count ??= new BusyTipCount(this);
 
     public static void Setup(GameObject? parent)
     {
@@ -82,41 +81,17 @@ public sealed class SdkLoadingTipController : Behaviour
 
     public void InitView()
     {
-        _mGo = gameObject;
         _view = new SdkLoadingTip();
         _view.Setup(transform);
-        _mGo.SetActive(false);
+        Counter.Attach(gameObject, () => _view?.LoadingGroup_Transform, () => _view?.BlackSprite_BoxCollider);
     }
 
-    private void _Show(string? tip, bool showCircle, bool boxCollider, float autoCloseTime)
-    {
-        _loadingCount++;
-        if (_view?.LoadingGroup_Transform != null) _view.LoadingGroup_Transform.gameObject.SetActive(showCircle);
-        if (_view?.BlackSprite_BoxCollider != null) _view.BlackSprite_BoxCollider.enabled = boxCollider;
-        _tipList.Add(tip);
-        _mGo?.SetActive(true);
-        if (autoCloseTime > 0f)
-        {
-            _autoReset?.Cancel();
-            _autoReset = Invoke(_Reset, autoCloseTime);
-        }
-    }
+    private void _Show(string? tip, bool showCircle, bool boxCollider, float autoCloseTime) =>
+        Counter.Show(tip, showCircle, boxCollider, autoCloseTime);
 
-    private void _Stop(string? tip)
-    {
-        _loadingCount--;
-        _tipList.Remove(tip);
-        if (_loadingCount <= 0) _Reset();
-    }
+    private void _Stop(string? tip) => Counter.Stop(tip);
 
-    private void _Reset()
-    {
-        _tipList.Clear();
-        _loadingCount = 0;
-        _mGo?.SetActive(false);
-        _autoReset?.Cancel();
-        _autoReset = null;
-    }
+    private void _Reset() => Counter.Reset();
 
     public void UpdateTip() { }
 

@@ -67,9 +67,9 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
         FillConfirm(msg, title, pivot, isCloseCallCancelHandler, isClearColor, pShowNotTipToggle, pNotTipCallBack);
         DialogKit.SetLabel(V.OKLabel, okLabelStr);
         DialogKit.SetLocalX(V.OKButton, ConfirmOkX);
-        // The given Cancel text is applied with or without a poll.
-        DialogKit.SetLabel(V.CancelLabel, cancelLabelStr);
-        if (checkClose is not null)
+        // With a poll the Cancel label keeps the text it had; scripts set it beforehand when they want another.
+        if (checkClose is null) DialogKit.SetLabel(V.CancelLabel, cancelLabelStr);
+        else
         {
             DialogTimers.StartPoll(this, TimeTaskName, CheckCloseInterval, () =>
             {

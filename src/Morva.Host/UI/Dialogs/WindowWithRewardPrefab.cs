@@ -90,9 +90,9 @@ public sealed class WindowWithRewardPrefabController : MonoViewController<Window
         IReadOnlyList<int>? rewardList, string? rewardTips)
     {
         Fill(msg, title, pivot, okLabelStr, isCloseCallCancelHandler, isClearColor);
-        // The given Cancel text is applied with or without a poll.
-        DialogKit.SetLabel(V.CancelLabel, cancelLabelStr);
-        if (checkClose is not null)
+        // With a poll the Cancel label keeps the text it had.
+        if (checkClose is null) DialogKit.SetLabel(V.CancelLabel, cancelLabelStr);
+        else
         {
             DialogTimers.StartPoll(this, TaskName, WindowPrefabController.CheckCloseInterval, () =>
             {
@@ -133,8 +133,8 @@ public sealed class WindowWithRewardPrefabController : MonoViewController<Window
         OnCancelHandler = cancelHandler;
         if (V.InfoTipsLabel != null) V.InfoTipsLabel.text = string.IsNullOrEmpty(rewardTips) ? DefaultRewardTips : rewardTips;
         if (rewardList is { Count: > 0 } && V.RewardItemGrid != null) V.RewardItemGrid.Reposition();
-        // Under its own name, so a listener for the main dialog never receives this controller.
-        UIModuleManager.Instance.SendOpenEvent(WindowWithRewardPrefab.NAME, this);
+        // Announced under the main dialog's name: scripts wait for "WindowPrefab" whichever window shows.
+        UIModuleManager.Instance.SendOpenEvent(WindowPrefab.NAME, this);
     }
 
     public void UpdateBtnStatus(UIButton? pUIButton, bool pVisible, bool pUpdateGrid = true)

@@ -41,18 +41,17 @@ public sealed class RequestLoadingTip : Behaviour
 
     private static RequestLoadingTip? _instance;
 
-    [NonSerialized] private int _loadingCount;
-    [NonSerialized] private GameObject? _mGo;
-    [NonSerialized] private readonly List<string?> _tipList = new();
     [NonSerialized] private RequestLoadingTipPrefab? _view;
-    [NonSerialized] private DelayedCall? _autoReset;
+    [NonSerialized] private BusyTipCount? _count;
 
     /// <summary>The overlay, or null before <see cref="Setup"/>.</summary>
     public static RequestLoadingTip? Current => _instance == null ? null : _instance;
 
-    public int loadingCount => _loadingCount;
+    public int loadingCount => Counter.Count;
 
-    public bool isShown => _mGo != null && _mGo.activeSelf;
+    public bool isShown => Counter.IsShown;
+
+    private BusyTipCount Counter => _count ??= new BusyTipCount(this);
 
     /// <summary>Builds the overlay under "GameRoot/UIRoot/UITipsRoot"; once built, a second call keeps the first.</summary>
     public static void Setup()
@@ -92,42 +91,21 @@ public sealed class RequestLoadingTip : Behaviour
 
     public void InitView()
     {
-        _mGo = gameObject;
         _view = new RequestLoadingTipPrefab();
         _view.Setup(transform);
-        _mGo.SetActive(false);
+        Counter.Attach(gameObject, () => _view?.LoadingGroup_Transform, () => _view?.BlackSprite_BoxCollider);
     }
 
-    private void _Show(string? tip, bool showCircle, bool boxCollider, float autoCloseTime)
-    {
-        _loadingCount++;
-        if (_view?.LoadingGroup_Transform != null) _view.LoadingGroup_Transform.gameObject.SetActive(showCircle);
-        if (_view?.BlackSprite_BoxCollider != null) _view.BlackSprite_BoxCollider.enabled = boxCollider;
-        _tipList.Add(tip);
-        _mGo?.SetActive(true);
-        if (autoCloseTime > 0f)
-        {
-            _autoReset?.Cancel();
-            _autoReset = Invoke(_Reset, autoCloseTime);
-        }
-    }
+    private void _Show(string? tip, bool showCircle, bool boxCollider, float autoCloseTime) =>
+        Counter.Show(tip, showCircle, boxCollider, autoCloseTime);
 
     private void _Stop(string? tip)
     {
-        _loadingCount--;
-        _tipList.Remove(tip);
-        GameDebuger.Log("RequestLoadingTipStop " + _loadingCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (_loadingCount < 1) _Reset();
+        var left = Counter.Stop(tip);
+        GameDebuger.Log("RequestLoadingTipStop " + left.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private void _Reset()
-    {
-        _tipList.Clear();
-        _loadingCount = 0;
-        _mGo?.SetActive(false);
-        _autoReset?.Cancel();
-        _autoReset = null;
-    }
+    private void _Reset() => Counter.Reset();
 
     public void UpdateTip() { }
 

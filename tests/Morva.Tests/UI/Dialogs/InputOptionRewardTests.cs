@@ -148,12 +148,12 @@ public class InputOptionRewardTests
     }
 
     [Fact]
-    public void The_reward_window_shows_default_tips_sends_its_own_open_event_and_its_poll_cancels_once()
+    public void The_reward_window_shows_default_tips_announces_itself_as_the_main_dialog_and_its_poll_cancels_once()
     {
         using var s = new DialogScene();
-        IViewController? opened = null, mainOpened = null;
-        UIModuleManager.Instance.RegisterOpenEvent(Reward, vc => opened = vc);
-        UIModuleManager.Instance.RegisterOpenEvent(ProxyWindowModule.NAME_WindowPrefab, vc => mainOpened = vc);
+        IViewController? opened = null, rewardOpened = null;
+        UIModuleManager.Instance.RegisterOpenEvent(ProxyWindowModule.NAME_WindowPrefab, vc => opened = vc);
+        UIModuleManager.Instance.RegisterOpenEvent(Reward, vc => rewardOpened = vc);
         bool close = false;
         int polls = 0;
         ProxyWindowModule.OpenRewardWindow("奖励", "", s.Note("ok"), s.Note("cancel"), rewardList: new[] { 7 }, cancelLabelStr: "放弃",
@@ -163,9 +163,10 @@ public class InputOptionRewardTests
                 return close;
             });
         Assert.IsType<WindowWithRewardPrefabController>(opened);
-        Assert.Null(mainOpened);
+        Assert.Null(rewardOpened);
         Assert.Equal("活动奖励", Label(Reward, "ContentFrame/InfoTipsLabel").text);
-        Assert.Equal("放弃", Label(Reward, "ContentFrame/BtnGrid/CancelButton/CancelLabel").text);
+        // A polled window leaves the Cancel label as its template has it.
+        Assert.Equal("取消", Label(Reward, "ContentFrame/BtnGrid/CancelButton/CancelLabel").text);
         s.Wait(0.7);
         close = true;
         s.Wait(0.7);

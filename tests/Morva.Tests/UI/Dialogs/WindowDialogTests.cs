@@ -137,18 +137,23 @@ public class WindowDialogTests
     }
 
     [Fact]
-    public void Empty_texts_take_the_defaults_and_the_check_variant_sets_the_cancel_label()
+    public void Empty_texts_take_the_defaults_and_the_check_variant_keeps_the_cancel_label()
     {
         using var s = new DialogScene();
-        ProxyWindowModule.OpenConfirmWindow(null, null, checkCloseHandle: () => false);
+        ProxyWindowModule.OpenConfirmWindow(null, null);
         Assert.Equal("提示", Label(Main, "ContentFrame/CntrTitle/TitleLabel").text);
         Assert.Equal("确定", Label(Main, OkLabel).text);
         Assert.Equal("取消", Label(Main, CancelLabel).text);
         Assert.Equal("", Label(Main, "ContentFrame/InfoLabel").text);
 
-        ProxyWindowModule.OpenConfirmWindow("m", "", checkCloseHandle: () => false, cancelLabelStr: "稍后再说");
+        ProxyWindowModule.OpenConfirmWindow("m", "", cancelLabelStr: "稍后再说");
         Assert.Equal("稍后再说", Label(Main, CancelLabel).text);
         Assert.Equal(1, Label(Main, CancelLabel).spacingX);
+
+        // A polled confirm leaves the Cancel label as the earlier open left it.
+        ProxyWindowModule.OpenConfirmWindow("m", "", checkCloseHandle: () => false, cancelLabelStr: "放弃");
+        Assert.Equal("稍后再说", Label(Main, CancelLabel).text);
+        Assert.Equal("确定", Label(Main, OkLabel).text);
     }
 
     [Theory]
