@@ -85,14 +85,17 @@ public sealed partial class SimpleWWW
         private bool AdvanceAttempt()
         {
             var www = _www!;
+            // Read before isDone: a transfer that ends between the reads must not pass its final progress off as in flight.
+            float progress = www.progress;
+            long received = www.bytesDownloaded;
             if (!www.isDone)
             {
-                if (owner.CheckRequestTimeout(request, www.progress, www.bytesDownloaded))
+                if (owner.CheckRequestTimeout(request, progress, received))
                 {
                     Failed(timedOut: true, null);
                     return true;
                 }
-                Progress(www.progress);
+                Progress(progress);
                 return false;
             }
             if (www.error is { } error)
