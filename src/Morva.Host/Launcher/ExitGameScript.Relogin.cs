@@ -57,7 +57,7 @@ public sealed partial class ExitGameScript
         GameDebuger.Log("SavePlayerData");
         KeyValueStore.Save();
         JSTimer.Instance.Dispose();
-        ResourcePoolManager.Instance?.SetupClearTimer();
+        RearmRepeatingTasks();
         LoginManager.Instance.RemoveListener();
         var json = SPSDK.BuildEvent("logout", "{}");
         GameDebug.Log("DisposeOnReLogin logout json=" + json);
@@ -65,6 +65,14 @@ public sealed partial class ExitGameScript
         if (relogin) return;
         relogin = true;
         LoginManager.Instance.GotoLoginScene(isOpen);
+    }
+
+    /// <summary>Arms again the repeating tasks the game keeps across logins, which emptying the timers removed.</summary>
+    private static void RearmRepeatingTasks()
+    {
+        ResourcePoolManager.Instance?.SetupClearTimer();
+        UIModulePool.Instance.SetupTimer();
+        ScreenResizeManager.Instance.SetupTimer();
     }
 
     /// <summary>Shows <paramref name="tip"/>; its button re-logs in (through a channel logout when asked). Nothing without a live service.</summary>

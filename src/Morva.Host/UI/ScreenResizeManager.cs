@@ -78,6 +78,13 @@ public sealed partial class ScreenResizeManager
         UpdateOrientation();
         if (!phoneEdgeInsetDict.TryGetValue(curPhoneState, out _inset)) return;
         ComputeRects();
+        SetupTimer();
+    }
+
+    /// <summary>Arms the side poll unless it is armed already; a manager without an inset has none.</summary>
+    public void SetupTimer()
+    {
+        if (_inset is null || JSTimer.Instance.GetTimerTask(UpdateTaskName) is { isValid: true }) return;
         JSTimer.Instance.SetupTimer(UpdateTaskName, Poll, 0.1f, false);
     }
 

@@ -1,10 +1,12 @@
 using Morva.Engine;
+using Morva.Host.Assets;
 using Morva.Host.Channel;
 using Morva.Host.Core;
 using Morva.Host.Launcher;
 using Morva.Host.UI;
 using Morva.Lua;
 using Morva.Tests.Engine;
+using Morva.Tests.Engine.Store;
 using Morva.Tests.UI.Dialogs;
 using static Morva.Tests.UI.Dialogs.DialogScene;
 
@@ -170,6 +172,41 @@ public sealed class ExitGameScriptTests : IDisposable
         var order = new[] { "HanderRelogin", "DisposeOnReLogin", "DisposeSceneData", "DisposeModuleData", "SavePlayerData", "DisposeOnReLogin logout json=" + logout };
         Assert.Equal(order, _s.Run.Logs.Select(l => l.Message).Where(order.Contains));
         KeyValueStore.DeleteKey("relogin-test");
+    }
+
+    [Fact]
+    public void After_a_relogin_parked_modules_still_expire_and_the_notch_fitting_still_follows_turns()
+    {
+        using var store = new TempFolder();
+        string gameData = Application.streamingAssetsPath, data = Application.persistentDataPath;
+        KeyValueStore.Open(store.Path);
+        Application.Configure(EngineOptions.Parse(["--game-data", gameData, "--data-dir", data, HostOptions.Dev]));
+        try
+        {
+            // A simulated notched phone, so the side poll runs; both repeating tasks are armed before the re-login.
+            ScreenResizeManager.SetPhoneState(ScreenResizeManager.PhoneState.IPhoneX);
+            ScreenResizeManager.SetScreenOrientation(ScreenOrientation.LandscapeLeft);
+            var resize = ScreenResizeManager.Instance;
+            var pool = UIModulePool.Instance;
+            (GameSetting.Channel, GameSetting.SubChannel, GameSetting.QRcodeLogin) = ("qz", "qz", false);
+
+            _exit.DoReloginAccount(true, true);
+
+            foreach (var task in new[] { UIModulePool.CheckTaskName, ScreenResizeManager.UpdateTaskName, ResourcePoolManager.ClearDestroyPoolItemTimer })
+                Assert.True(JSTimer.Instance.GetTimerTask(task) is { isValid: true }, task + " is not armed");
+            UIModulePoolDefinition.SetModulePoolTime("Parked", 1);
+            pool.CloseModule("Parked", new GameObject("Parked"));
+            ScreenResizeManager.SetScreenOrientation(ScreenOrientation.LandscapeRight);
+            _s.Wait(2.1);
+            Assert.False(pool.HasModuleInPool("Parked"));
+            Assert.True(resize.IsOrientationRight());
+        }
+        finally
+        {
+            UIModulePoolDefinition.ClearModulePoolTimes();
+            Application.Configure(EngineOptions.Parse(["--game-data", gameData, "--data-dir", data]));
+            KeyValueStore.Close();
+        }
     }
 
     [Theory]
