@@ -71,8 +71,9 @@ public sealed class Request
                 // The shared codec also checks the closing checksum, so a cut-off body is a failure.
                 _bytes = ZipLibUtils.Uncompress(input) ?? input;
             }
-            catch (Exception e) when (e is InvalidDataException or IOException)
+            catch (Exception e)
             {
+                // Any failure (a body too large to inflate as well) is the request's: a pool thread must not end the process.
                 exception = e;
             }
             // Published after the bytes: the main thread reads them only once it sees this.

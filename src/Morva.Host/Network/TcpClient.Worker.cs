@@ -104,7 +104,15 @@ public sealed partial class TcpClient
         var thread = new Thread(static state =>
         {
             var (client, connection) = ((TcpClient, Connection))state!;
-            client.ReceiveLoop(connection);
+            try
+            {
+                client.ReceiveLoop(connection);
+            }
+            catch (Exception e)
+            {
+                // A fault of the loop itself ends this connection, never the process.
+                client.ReportError(connection, TcpEvent.Exception, e);
+            }
         })
         {
             IsBackground = true,
