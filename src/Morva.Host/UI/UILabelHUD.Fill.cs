@@ -159,9 +159,9 @@ public sealed partial class UILabelHUD
             TextPrinter.bitmapFont = null;
             TextPrinter.emojiFont = null;
         }
-        // As the toolkit's label: bitmap glyphs scale from the font's size, dynamic glyphs are made at the size asked.
+        // Bitmap and dynamic fonts alike scale from the font's default size; the HUD templates are sized for it.
         float byDefault = f is not null ? mFinalFontSize / (float)Math.Max(1, f.defaultSize) : 1f;
-        TextPrinter.fontScale = f is not null && !f.isDynamic ? mScale * byDefault : mScale;
+        TextPrinter.fontScale = mScale * byDefault;
         TextPrinter.emojiScale = mScale * byDefault;
         TextPrinter.pixelDensity = 1f;
         TextPrinter.Update(false);
@@ -182,8 +182,8 @@ public sealed partial class UILabelHUD
     private static int RegionSize(int size, float fraction) => fraction == 1f ? size : Mathf.RoundToInt(size * fraction);
 
     /// <summary>
-    /// Sizes the rectangle for the overflow mode and measures the printed text. The size is measured in
-    /// every mode, so the offset that puts the block's lower edge at the origin is never stale.
+    /// Sizes the rectangle for the overflow mode. Only a freely resizing label measures its printed text;
+    /// the others keep their size and the last measured offset.
     /// </summary>
     private void ProcessText()
     {
@@ -193,9 +193,9 @@ public sealed partial class UILabelHUD
         TextPrinter.rectWidth = TextPrinter.regionWidth = w == Unbounded ? w : RegionSize(w, mDrawRegion.z - mDrawRegion.x);
         TextPrinter.rectHeight = TextPrinter.regionHeight = h == Unbounded ? h : RegionSize(h, mDrawRegion.w - mDrawRegion.y);
         TextPrinter.Update(false);
-        mCalculatedSize = TextPrinter.CalculatePrintedSize(mText);
         if (mOverflow == UILabel.Overflow.ResizeFreely)
         {
+            mCalculatedSize = TextPrinter.CalculatePrintedSize(mText);
             mWidth = Even(FitRegion(Mathf.RoundToInt(mCalculatedSize.x), mDrawRegion.z - mDrawRegion.x));
             mHeight = Even(FitRegion(Mathf.RoundToInt(mCalculatedSize.y), mDrawRegion.w - mDrawRegion.y));
         }

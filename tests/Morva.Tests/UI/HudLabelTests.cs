@@ -135,9 +135,12 @@ public class HudLabelTests
         UpdateManager.CallLateUpdate();
 
         var lv = left.printedMesh!.vertices;
-        // The glyphs of the one 20-high line stand between y 2 and 18 above the origin, whatever the overflow mode.
-        Assert.Equal(2f, lv.Min(v => v.y), 3);
-        Assert.Equal(18f, lv.Max(v => v.y), 3);
+        // Only a freely resizing label measures its text and lifts the 20-high line above the origin (glyphs from
+        // y 2 to 18); the others print it downward from the origin.
+        float lift = overflow == UILabel.Overflow.ResizeFreely ? 20f : 0f;
+        Assert.Equal(lift, left.mCalculatedSize.y, 3);
+        Assert.Equal(lift - 18f, lv.Min(v => v.y), 3);
+        Assert.Equal(lift - 2f, lv.Max(v => v.y), 3);
         Assert.Equal(1f, lv.Min(v => v.x), 3);
         var cv = center.printedMesh!.vertices;
         float dx = -center.mWidth / 2f, dy = -center.mHeight / 2f;
@@ -151,8 +154,30 @@ public class HudLabelTests
         {
             // Centred in a 1000-wide rectangle, then moved back by half of it.
             Assert.Equal((1000 - 50) / 2f + 1f + dx, cv.Min(v => v.x), 3);
-            Assert.Equal(2f + dy, cv.Min(v => v.y), 3);
+            Assert.Equal(lift - 18f + dy, cv.Min(v => v.y), 3);
         }
+    }
+
+    [Fact]
+    public void A_dynamic_font_scales_by_the_font_size_over_its_default_size()
+    {
+        using var run = new EngineRun();
+        var font = new GameObject("dyn").AddComponent<UIFont>();
+        font.dynamicFont = Font.Default;
+        font.defaultSize = 16;
+        var go = new GameObject("Hud");
+        var l = go.AddComponent<UILabelHUD>();
+        l.bitmapFont = font;
+        l.text = "Hi";
+        l.fontSize = 16;
+        l.GenerateMesh();
+        float atDefault = l.mCalculatedSize.y;
+        l.fontSize = 32;
+        l.GenerateMesh();
+
+        // Twice the default size is drawn at twice the size and scaled twice again.
+        Assert.True(atDefault > 0f);
+        Assert.Equal(4f * atDefault, l.mCalculatedSize.y, 1);
     }
 
     [Fact]
