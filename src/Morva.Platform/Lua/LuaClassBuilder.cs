@@ -112,18 +112,22 @@ public sealed partial class LuaClassBuilder<T> where T : class
 
     private LuaClassBuilder<T> Add(string name, LuaMethod method)
     {
-        if (!_sets.TryGetValue(name, out var set))
+        if (_sets.TryGetValue(name, out var set))
         {
-            set = new OverloadSet(Name + "." + name);
-            _sets[name] = set;
-            var L = _state.Current;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _classTableRef);
-            LuaStrings.Push(L, name);
-            _state.PushFunction(L, set);
-            lua_rawset(L, -3);
-            lua_pop(L, 1);
+            // A second overload: the name is called through the set from now on.
+            set.Add(method);
+            _state.SetFunction(set.Index, set);
+            return this;
         }
+        set = new OverloadSet(Name + "." + name);
+        _sets[name] = set;
         set.Add(method);
+        var L = _state.Current;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _classTableRef);
+        LuaStrings.Push(L, name);
+        set.Index = _state.PushFunction(L, method);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
         return this;
     }
 

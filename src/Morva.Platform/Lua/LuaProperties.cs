@@ -6,7 +6,7 @@ internal sealed class PropertyGetter<T, TV>(string fullName, Func<T, TV> get) : 
 {
     private readonly LuaConverter<TV> _value = LuaMarshal.Get<TV>();
 
-    internal override int Invoke(LuaState state, nint L) =>
+    internal override int Invoke(LuaState state, nint L, int argc) =>
         LuaFast.Push(_value, state, L, get(state.SelfObject<T>(L) ?? throw Released(fullName)));
 
     internal static LuaArgumentException Released(string fullName) =>
@@ -17,7 +17,7 @@ internal sealed class PropertySetter<T, TV>(string fullName, Action<T, TV> set) 
 {
     private readonly LuaConverter<TV> _value = LuaMarshal.Get<TV>();
 
-    internal override int Invoke(LuaState state, nint L)
+    internal override int Invoke(LuaState state, nint L, int argc)
     {
         var o = state.SelfObject<T>(L) ?? throw PropertyGetter<T, TV>.Released(fullName);
         if (!_value.Check(state, L, 3)) throw new LuaArgumentException("invalid value for property: " + fullName);
@@ -30,14 +30,14 @@ internal sealed class StaticGetter<TV>(Func<TV> get) : LuaInvoker
 {
     private readonly LuaConverter<TV> _value = LuaMarshal.Get<TV>();
 
-    internal override int Invoke(LuaState state, nint L) => LuaFast.Push(_value, state, L, get());
+    internal override int Invoke(LuaState state, nint L, int argc) => LuaFast.Push(_value, state, L, get());
 }
 
 internal sealed class StaticSetter<TV>(string fullName, Action<TV> set) : LuaInvoker
 {
     private readonly LuaConverter<TV> _value = LuaMarshal.Get<TV>();
 
-    internal override int Invoke(LuaState state, nint L)
+    internal override int Invoke(LuaState state, nint L, int argc)
     {
         if (!_value.Check(state, L, 3)) throw new LuaArgumentException("invalid value for property: " + fullName);
         set(_value.Read(state, L, 3));

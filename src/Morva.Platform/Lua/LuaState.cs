@@ -14,7 +14,9 @@ namespace Morva.Lua;
 /// </summary>
 public sealed partial class LuaState : IDisposable
 {
-    private readonly List<LuaInvoker> _functions = [];
+    // Indexed by the shim's function index on every host call: a plain array, grown as functions are added.
+    private LuaInvoker[] _functions = new LuaInvoker[64];
+    private int _functionCount;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     // Set to -1 on close, so that one test in Current covers both a closed state and a foreign thread.
     private int _ownerThread = Environment.CurrentManagedThreadId;
@@ -26,7 +28,6 @@ public sealed partial class LuaState : IDisposable
     private int _pendingCount;
     private int _tracebackRef;
     private int _self = -1;
-    private int _argc;
     private int _depth;
 
     /// <summary>
@@ -144,7 +145,7 @@ public sealed partial class LuaState : IDisposable
         // counter is the cheap check on every call; the stack itself is asked once every few nested levels,
         // well inside the probe's margin, so a plain call from a script pays for the counter alone.
         int depth = _depth;
-        if (depth >= MaxHostDepth || (depth % StackProbeEvery == StackProbeEvery - 1 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
+        if (depth >= MaxHostDepth || ((depth & (StackProbeEvery - 1)) == StackProbeEvery - 1 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
         {
             LuaStrings.Push(L, StackOverflowMessage);
             return -1;
@@ -152,11 +153,12 @@ public sealed partial class LuaState : IDisposable
         var outer = _currentL;
         _currentL = L;
         _self = self;
-        _argc = argc;
         _depth = depth + 1;
         try
         {
-            return _functions[index].Invoke(this, L);
+            var function = _functions[index];
+            int results = function.Invoke(this, L, argc);
+            return results != LuaInvoker.NoMatch ? results : throw function.NoMatchError();
         }
         finally
         {
@@ -165,16 +167,23 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Argument count of the host call being dispatched; valid until it calls back into Lua.</summary>
-    internal int ArgCount => _argc;
-
     internal int AddFunction(LuaInvoker invoker)
     {
-        _functions.Add(invoker);
-        return _functions.Count - 1;
+        if (_functionCount == _functions.Length) Array.Resize(ref _functions, _functionCount * 2);
+        _functions[_functionCount] = invoker;
+        return _functionCount++;
     }
 
-    internal void PushFunction(nint L, LuaInvoker invoker) => morva_pushfunction(L, SelfHandle, AddFunction(invoker));
+    /// <summary>Pushes a Lua function that calls the invoker; returns its function index.</summary>
+    internal int PushFunction(nint L, LuaInvoker invoker)
+    {
+        int index = AddFunction(invoker);
+        morva_pushfunction(L, SelfHandle, index);
+        return index;
+    }
+
+    /// <summary>Replaces what the functions pushed for an index call.</summary>
+    internal void SetFunction(int index, LuaInvoker invoker) => _functions[index] = invoker;
 
     /// <summary>Sets a global host function that reads its arguments from the stack.</summary>
     public void RegisterFunction(string name, LuaCFunction function)
