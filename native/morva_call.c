@@ -27,13 +27,40 @@ int morva_call_accessor(lua_State *L, const morva_fn *fn, int self, int argc)
   return n;
 }
 
-static int morva_trampoline(lua_State *L)
+static int morva_call(lua_State *L, const morva_fn *fn)
 {
-  morva_fn *fn = lua_touserdata(L, lua_upvalueindex(1));
   int n = g_dispatch(L, fn->state, fn->index, -1, lua_gettop(L));
   if (n < 0) return lua_error(L);
   return n;
 }
+
+/* A function outside the direct pool finds its {state, index} in its upvalue. */
+static int morva_trampoline(lua_State *L) { return morva_call(L, lua_touserdata(L, lua_upvalueindex(1))); }
+
+/*
+ * The direct pool: trampolines with their slot built in, so a call reads no upvalue, which is one
+ * C-API call less on every host call. Slots are shared by the states of the process and handed out by
+ * the managed side; a function that finds the pool full uses the upvalue trampoline.
+ */
+#define MORVA_DIRECT_SLOTS 1024
+static morva_fn g_direct[MORVA_DIRECT_SLOTS];
+
+#define MORVA_DIRECT(k) static int morva_direct_##k(lua_State *L) { return morva_call(L, &g_direct[k]); }
+#define MORVA_DIRECT_PTR(k) morva_direct_##k,
+/* Slot numbers are spelled as hexadecimal literals, 0x000 to 0x3ff, one nibble per level. */
+#define MORVA_HEX16(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
+  m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
+#define MORVA_HEX256(m, p) MORVA_HEX16(m, p##0) MORVA_HEX16(m, p##1) MORVA_HEX16(m, p##2) \
+  MORVA_HEX16(m, p##3) MORVA_HEX16(m, p##4) MORVA_HEX16(m, p##5) MORVA_HEX16(m, p##6) \
+  MORVA_HEX16(m, p##7) MORVA_HEX16(m, p##8) MORVA_HEX16(m, p##9) MORVA_HEX16(m, p##a) \
+  MORVA_HEX16(m, p##b) MORVA_HEX16(m, p##c) MORVA_HEX16(m, p##d) MORVA_HEX16(m, p##e) \
+  MORVA_HEX16(m, p##f)
+#define MORVA_HEX1024(m) MORVA_HEX256(m, 0x0) MORVA_HEX256(m, 0x1) MORVA_HEX256(m, 0x2) MORVA_HEX256(m, 0x3)
+
+MORVA_HEX1024(MORVA_DIRECT)
+static const lua_CFunction g_direct_fns[MORVA_DIRECT_SLOTS] = { MORVA_HEX1024(MORVA_DIRECT_PTR) };
+
+int morva_directslots(void) { return MORVA_DIRECT_SLOTS; }
 
 /* Pushes the {state, index} userdata of a managed function (accessors are stored as these). */
 void morva_pushaccessor(lua_State *L, void *state, int index)
@@ -43,8 +70,15 @@ void morva_pushaccessor(lua_State *L, void *state, int index)
   fn->index = index;
 }
 
-void morva_pushfunction(lua_State *L, void *state, int index)
+/* Pushes a managed function: through direct slot `slot` when it is one, else through the upvalue. */
+void morva_pushfunction(lua_State *L, void *state, int index, int slot)
 {
+  if (slot >= 0 && slot < MORVA_DIRECT_SLOTS) {
+    g_direct[slot].state = state;
+    g_direct[slot].index = index;
+    lua_pushcclosure(L, g_direct_fns[slot], 0);
+    return;
+  }
   morva_pushaccessor(L, state, index);
   lua_pushcclosure(L, morva_trampoline, 1);
 }

@@ -67,7 +67,8 @@ internal static unsafe partial class LuaNative
 
     // The shim (native/morva_lua.c).
     [LibraryImport(Shim)] internal static partial void morva_set_dispatch(delegate* unmanaged[Cdecl]<lua_State, nint, int, int, int, int> fn);
-    [LibraryImport(Shim)] internal static partial void morva_pushfunction(lua_State L, nint state, int index);
+    [LibraryImport(Shim)] internal static partial void morva_pushfunction(lua_State L, nint state, int index, int slot);
+    [LibraryImport(Shim)] internal static partial int morva_directslots();
     [LibraryImport(Shim)] internal static partial void morva_pushaccessor(lua_State L, nint state, int index);
     [LibraryImport(Shim)] internal static partial void morva_pushindexer(lua_State L, int recordRef, int isNewIndex, int allowRaw);
     [LibraryImport(Shim)] internal static partial nint morva_queue_new();

@@ -17,6 +17,7 @@ public sealed partial class LuaState : IDisposable
     // Indexed by the shim's function index on every host call: a plain array, grown as functions are added.
     private LuaInvoker[] _functions = new LuaInvoker[64];
     private int _functionCount;
+    private readonly List<int> _directSlots = [];
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     // Set to -1 on close, so that one test in Current covers both a closed state and a foreign thread.
     private int _ownerThread = Environment.CurrentManagedThreadId;
@@ -86,6 +87,7 @@ public sealed partial class LuaState : IDisposable
         _L = 0;
         _ownerThread = -1;
         lua_close(L);
+        LuaDirectSlots.Release(_directSlots);
         morva_queue_free(_gcQueue);
         _gcQueue = 0;
         _selfHandle.Free();
@@ -178,7 +180,9 @@ public sealed partial class LuaState : IDisposable
     internal int PushFunction(nint L, LuaInvoker invoker)
     {
         int index = AddFunction(invoker);
-        morva_pushfunction(L, SelfHandle, index);
+        int slot = LuaDirectSlots.Take();
+        if (slot >= 0) _directSlots.Add(slot);
+        morva_pushfunction(L, SelfHandle, index, slot);
         return index;
     }
 

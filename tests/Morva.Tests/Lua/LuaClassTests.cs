@@ -91,6 +91,9 @@ public class LuaClassTests
     [InlineData("d:Say(1, 2, 3)", "invalid arguments to method: Dog.Say")]
     [InlineData("Dog.Say('x', 'y')", "invalid arguments to method: Dog.Say")]
     [InlineData("Dog.New(1)", "invalid arguments to method: Dog.New")]
+    [InlineData("Dog.Pair('x', 1)", "invalid arguments to method: Dog.Pair")]
+    [InlineData("Dog.Pair(1)", "invalid arguments to method: Dog.Pair")]
+    [InlineData("d:Speak(1)", "invalid arguments to method: Animal.Speak")]
     [InlineData("d.Legs = 3", "property Animal.Legs is read-only")]
     [InlineData("d.Mood = 'x'", "invalid value for property: Dog.Mood")]
     [InlineData("d.Nope = 1", "field or property Nope does not exist in Dog")]
@@ -195,5 +198,37 @@ public class LuaClassTests
         Assert.True(lua.Eval<bool>("back == raw and #back == 5"));
         Assert.True(lua.Eval<bool>("type(Utils.StringToByte('x')) == 'userdata'"));
         Assert.Equal("StringToByte: expected 1 argument(s), got 0", lua.Eval<string>("err"));
+    }
+
+    [Fact]
+    public void EveryHostFunctionRunsItsOwnCodePastTheDirectPoolAndInSlotsAClosedStateGaveBack()
+    {
+        int many = LuaNative.morva_directslots() + 100;
+        var first = new LuaState();
+        RegisterNumbered(first, many);
+        Assert.True(AllAnswerTheirNumber(first, many));
+        first.Close();
+        using var second = new LuaState();
+        RegisterNumbered(second, many);
+        Assert.True(AllAnswerTheirNumber(second, many));
+    }
+
+    private static void RegisterNumbered(LuaState lua, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int number = i;
+            lua.RegisterFunction("f" + i, s =>
+            {
+                s.PushNumber(number);
+                return 1;
+            });
+        }
+    }
+
+    private static bool AllAnswerTheirNumber(LuaState lua, int count)
+    {
+        lua.DoString($"ok = true; for i = 0, {count - 1} do if _G['f' .. i]() ~= i then ok = false end end");
+        return lua.Eval<bool>("ok");
     }
 }
