@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Morva.Engine;
 using Morva.Host.Core;
 using Morva.Host.Launcher;
+using Morva.Packaging;
 
 namespace Morva.Host.Assets;
 
@@ -125,13 +127,13 @@ public sealed partial class AssetUpdate
     }
 
     /// <summary>
-    /// Installs the changed modules into the module folder: every module is prepared and checked first, then each
-    /// is written, and the manifest last, so a failure never leaves a new manifest over old modules. Returns the
-    /// failure's message, or null.
+    /// Installs the changed modules into the module folder as one set: every module is prepared and checked first,
+    /// then the set and its manifest are staged and switched to, so a start never sees new modules under an old
+    /// manifest or a mix of the two. Returns the failure's message, or null.
     /// </summary>
     internal string? UseNewDllFile(DllVersion next)
     {
-        var prepared = new List<(string Path, byte[] Bytes)>();
+        var prepared = new List<(string FileName, byte[] Bytes)>();
         try
         {
             foreach (var (key, info) in next.Manifest)
@@ -141,15 +143,17 @@ public sealed partial class AssetUpdate
                 if (MD5Hashing.HashBytes(published) != info.MD5) throw new InvalidDataException("backup of " + info.dllName + " does not match its digest");
                 bool project = DllHelper.IsProjectDll(info.dllName);
                 var module = ZipLibUtils.Uncompress(project ? DllHelper.DecryptDll(published) : published)!;
-                prepared.Add((GameResPath.dllRoot + "/" + info.dllName + ".dll", project ? DllHelper.EncryptDll(module) : module));
+                prepared.Add((info.dllName + ".dll", project ? DllHelper.EncryptDll(module) : module));
             }
-            foreach (var (path, bytes) in prepared) FileHelper.WriteAllBytes(path, bytes);
+            CodeModuleSet.Install(GameResPath.dllRoot, PersistentPath(GameResPath.DLLVERSION_FILE), prepared, Encoding.UTF8.GetBytes(JsHelper.ToJson(next)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return e.Message;
         }
         _dllVersion = next;
-        return SaveDllVersion() ? null : "SaveDllVersion failed";
+        foreach (var (name, _) in prepared) IosAPI.ExcludeFromBackupUrl(GameResPath.dllRoot + "/" + name);
+        IosAPI.ExcludeFromBackupUrl(PersistentPath(GameResPath.DLLVERSION_FILE));
+        return null;
     }
 }
