@@ -200,7 +200,7 @@ public sealed partial class AssetUpdate
     }
 
     /// <summary>One file of the packaged data read through the engine request.</summary>
-    private sealed class PackagedRead(string name)
+    internal sealed class PackagedRead(string name)
     {
         public string Url { get; } = GameResPath.packageResUrlRoot + "/" + name;
         public byte[]? Bytes { get; private set; }

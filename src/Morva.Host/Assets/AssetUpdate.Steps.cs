@@ -1,3 +1,6 @@
+using System.Collections;
+using Morva.Host.Launcher;
+
 namespace Morva.Host.Assets;
 
 // The steps' entry points, each a thin call into the class that holds that step's body and state.
@@ -29,4 +32,63 @@ public sealed partial class AssetUpdate
 
     /// <summary>Saves the fetched version record, when there is one, as plain JSON.</summary>
     public void SaveVersionConfig() => VersionConfigStep.SaveVersionConfig();
+
+    /// <summary>Fetches the newer resource manifest and downloads the changed bundles; at once <paramref name="onFinish"/> when current.</summary>
+    public void UpdateGameRes(Action onFinish) => BundlePatchStep.UpdateGameRes(onFinish);
+
+    /// <summary>The bundles new or changed in <paramref name="newResConfig"/> (in its order) and those it no longer lists; null when there is no difference of versions.</summary>
+    public static ResPatchInfo? GeneratePatchInfo(ResConfig? oldResConfig, ResConfig? newResConfig) =>
+        BundlePatchStep.GeneratePatchInfo(oldResConfig, newResConfig);
+
+    /// <summary>Applies a patch to the persistent manifest.</summary>
+    public void StartDownloadRes(ResPatchInfo resPatchInfo, Action? onFinish) => BundlePatchStep.StartDownloadRes(resPatchInfo, onFinish);
+
+    /// <summary>Drops the bundles the new manifest no longer lists: entries first (saved), then their files.</summary>
+    public void RemoveOutdatedAsset(ResPatchInfo resPatchInfo) => BundlePatchStep.RemoveOutdatedAsset(resPatchInfo);
+
+    private bool SaveAndFlushDeletes() => BundlePatchStep.SaveAndFlushDeletes();
+
+    /// <summary>
+    /// The script step: copies the packaged "script" when the persistent one is missing, loads it, and with
+    /// <paramref name="checkVersion"/> brings it to the version record's version by the chain of patches.
+    /// </summary>
+    public void UpdateScript(Action onFinish, bool checkVersion) => ScriptUpdateStep.UpdateScript(onFinish, checkVersion);
+
+    /// <summary>Compares the persistent "script" with the index entry of the target and fetches the full package on a mismatch.</summary>
+    public void ValidateScript(Action onFinish) => ScriptUpdateStep.ValidateScript(onFinish);
+
+    /// <summary>Fetches the script index once per run; a failed download or an index that does not read is fatal.</summary>
+    internal IEnumerator FetchScriptVersion() => ScriptUpdateStep.FetchScriptVersion();
+
+    private static string ScriptPath => ScriptUpdateStep.ScriptPath;
+
+    private static LuaScript? LoadScript() => ScriptUpdateStep.LoadScript();
+
+    /// <summary>Sums the sizes of the listed bundles; called once the common assets are loaded.</summary>
+    public void SetupMiniResDownloadInfo() => MiniResStep.SetupMiniResDownloadInfo();
+
+    /// <summary>Whether the small-install list names the bundle.</summary>
+    public bool ValidateMiniRes(string bundleName) => MiniResStep.ValidateMiniRes(bundleName);
+
+    /// <summary>The list's replacement key for the bundle ("" when it has none); false without a list or entry.</summary>
+    public bool TryGetReplaceRes(string bundleName, out string replaceKey) => MiniResStep.TryGetReplaceRes(bundleName, out replaceKey);
+
+    /// <summary>
+    /// Downloads the bundle and its missing dependencies in the background and calls <paramref name="onFinish"/> when
+    /// none of them is downloading any more, whatever the outcome. False (and no call) when the download is not
+    /// allowed now or the bundle has no manifest entry: the loader then fails its request.
+    /// </summary>
+    public bool SlientDownloadMiniRes(AssetLoadRequest loadRequest, Action onFinish) => MiniResStep.SlientDownloadMiniRes(loadRequest, onFinish);
+
+    /// <summary>As <see cref="SlientDownloadMiniRes(AssetLoadRequest, Action)"/> for a bundle name.</summary>
+    public bool SlientDownloadMiniRes(string bundleName, Action onFinish) => MiniResStep.SlientDownloadMiniRes(bundleName, onFinish);
+
+    /// <summary>Starts the full download of every listed bundle; false when one runs.</summary>
+    public bool StartUpgrade() => MiniResStep.StartUpgrade();
+
+    public bool StopUpgrade() => MiniResStep.StopUpgrade();
+
+    public bool IsUpgradeTotalRes => MiniResStep.IsUpgradeTotalRes;
+    public long TotalMiniResSize => MiniResStep.TotalMiniResSize;
+    public long RemainMiniResSize => MiniResStep.RemainMiniResSize;
 }

@@ -27,14 +27,37 @@ public sealed partial class AssetUpdate : Behaviour
     private VersionConfig? _localVersionConfig => VersionConfigStep._localVersionConfig;
     public VersionConfig? _versionConfig;
     internal DllVersion? _dllVersion;
-    internal ScriptVersion? _scriptPatchVersion;
+    internal ScriptVersion? _scriptPatchVersion { get => ScriptUpdateStep._scriptPatchVersion; set => ScriptUpdateStep._scriptPatchVersion = value; }
     internal ResConfig? _packageResConfig;
     internal ResConfig? _curResConfig;
     private StaticConfig? _staticConfig => StaticConfigStep._staticConfig;
-    public LuaScript? _curScript;
+    public LuaScript? _curScript { get => ScriptUpdateStep._curScript; set => ScriptUpdateStep._curScript = value; }
     private bool _requestUpdateFlag;
     internal MiniResConfig? _miniResConfig;
+
+    public event Action? OnBeginResUpdate { add => BundlePatchStep.OnBeginResUpdate += value; remove => BundlePatchStep.OnBeginResUpdate -= value; }
+    public event Action? OnFinishResUpdate { add => BundlePatchStep.OnFinishResUpdate += value; remove => BundlePatchStep.OnFinishResUpdate -= value; }
+    private int _finishedCount => BundlePatchStep._finishedCount;
+    private int _downloadingCount => BundlePatchStep._transfers.Count;
+    private long _remainingSize => BundlePatchStep._remainingSize;
+
+    public event Action? OnMinResUpdateBegin { add => MiniResStep.OnMinResUpdateBegin += value; remove => MiniResStep.OnMinResUpdateBegin -= value; }
+    public event Action? OnMinResUpdateFinish { add => MiniResStep.OnMinResUpdateFinish += value; remove => MiniResStep.OnMinResUpdateFinish -= value; }
+    public AutoUpgradeType AutoUpgrade { get => MiniResStep.AutoUpgrade; set => MiniResStep.AutoUpgrade = value; }
+    private long _totalMiniResSize => MiniResStep._totalMiniResSize;
+    private long _remainMiniResSize => MiniResStep._remainMiniResSize;
+    private Coroutine? _upgradeTotalResTask => MiniResStep._upgradeTotalResTask;
+    private HashSet<string> _miniResDownloadingSet => MiniResStep._miniResDownloadingSet;
+
     internal bool _fatalError;
+
+    /// <summary>When small-install bundles may download.</summary>
+    public enum AutoUpgradeType
+    {
+        NONE = 0,
+        WIFI = 1,
+        ALL = 2,
+    }
 
     public static AssetUpdate? Instance { get; private set; }
 
@@ -43,10 +66,16 @@ public sealed partial class AssetUpdate : Behaviour
     {
         StaticConfigStep = new StaticConfigStep(this);
         VersionConfigStep = new VersionConfigStep(this);
+        BundlePatchStep = new BundlePatchStep(this);
+        ScriptUpdateStep = new ScriptUpdateStep(this);
+        MiniResStep = new MiniResStep(this);
     }
 
     internal StaticConfigStep StaticConfigStep { get; }
     internal VersionConfigStep VersionConfigStep { get; }
+    internal BundlePatchStep BundlePatchStep { get; }
+    internal ScriptUpdateStep ScriptUpdateStep { get; }
+    internal MiniResStep MiniResStep { get; }
 
     /// <summary>The network type the size prompt and the small-install rules read; a seam for tests.</summary>
     internal Func<string> NetworkType { get; set; } = PlatformAPI.getNetworkType;
@@ -120,6 +149,9 @@ public sealed partial class AssetUpdate : Behaviour
 
     /// <summary>The CDN root in use.</summary>
     public string CdnUrlRoot => _cdnUrlRoot;
+
+    /// <summary>The CDN root in use followed by "/res".</summary>
+    public string GetCDNBundleRoot() => UpdateUrls.BundleRoot(_cdnUrlRoot);
 
     internal static string PersistentPath(string name) => Path.Combine(GameResPath.persistentDataPath, name);
 
