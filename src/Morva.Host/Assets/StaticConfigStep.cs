@@ -68,7 +68,7 @@ internal sealed class StaticConfigStep(AssetUpdate update)
     public static StaticConfig? ReadLocalStaticConfig()
     {
         var path = AssetUpdate.PersistentPath(GameResPath.STATICCONFIG_FILE);
-        return File.Exists(path) ? FileHelper.ReadJsonFile<StaticConfig>(path, false) : null;
+        return SavedRecord.ReadJson<StaticConfig>(path, false);
     }
 
     private void ProcessStaticConfig(string text, Action onFinish, Action<string> onError)

@@ -30,7 +30,7 @@ internal sealed class VersionConfigStep(AssetUpdate update)
         {
             if (_localVersionConfig is not null) return _localVersionConfig;
             var path = AssetUpdate.PersistentPath(GameResPath.VERSIONCONFIG_FILE);
-            _localVersionConfig = File.Exists(path) ? FileHelper.ReadJsonFile<VersionConfig>(path, false) : null;
+            _localVersionConfig = SavedRecord.ReadJson<VersionConfig>(path, false);
             GameDebug.Log(_localVersionConfig is null ? "Local_VersionConfig is null" : "Local_VersionConfig:\n" + _localVersionConfig);
             return _localVersionConfig;
         }
