@@ -9,6 +9,8 @@ namespace Morva.Host.Assets;
 
 public sealed partial class AssetUpdate
 {
+    public const string Md5MismatchFormat = "url:{0} MD5值不匹配\n{1}|{2}";
+
     /// <summary>
     /// A GET through the engine request with up to <paramref name="maxRetry"/> attempts <paramref name="retryDelay"/>
     /// seconds apart. No answer, or an answer outside 200-299, is a failed attempt; a body that begins with

@@ -33,6 +33,19 @@ public sealed partial class AssetUpdate
     /// <summary>Saves the fetched version record, when there is one, as plain JSON.</summary>
     public void SaveVersionConfig() => VersionConfigStep.SaveVersionConfig();
 
+    /// <summary>
+    /// True when the code modules are current (or not updatable here): the launcher goes on at once. False when
+    /// the code-module step has started; it ends in <paramref name="onFinish"/> (the restart) or a fatal error.
+    /// </summary>
+    public bool ValidateDllVersion(Action onFinish) => DllUpdateStep.ValidateDllVersion(onFinish);
+
+    public static string GetBackupDllPath(DllInfo info) => DllUpdateStep.GetBackupDllPath(info);
+
+    public static void ClearBackupDllFile() => DllUpdateStep.ClearBackupDllFile();
+
+    /// <summary>Installs the changed modules as one staged set, then takes the new manifest; the failure's message, or null.</summary>
+    internal string? UseNewDllFile(DllVersion next) => DllUpdateStep.UseNewDllFile(next);
+
     /// <summary>Fetches the newer resource manifest and downloads the changed bundles; at once <paramref name="onFinish"/> when current.</summary>
     public void UpdateGameRes(Action onFinish) => BundlePatchStep.UpdateGameRes(onFinish);
 

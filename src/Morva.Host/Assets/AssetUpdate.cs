@@ -66,6 +66,7 @@ public sealed partial class AssetUpdate : Behaviour
     {
         StaticConfigStep = new StaticConfigStep(this);
         VersionConfigStep = new VersionConfigStep(this);
+        DllUpdateStep = new DllUpdateStep(this);
         BundlePatchStep = new BundlePatchStep(this);
         ScriptUpdateStep = new ScriptUpdateStep(this);
         MiniResStep = new MiniResStep(this);
@@ -73,6 +74,7 @@ public sealed partial class AssetUpdate : Behaviour
 
     internal StaticConfigStep StaticConfigStep { get; }
     internal VersionConfigStep VersionConfigStep { get; }
+    internal DllUpdateStep DllUpdateStep { get; }
     internal BundlePatchStep BundlePatchStep { get; }
     internal ScriptUpdateStep ScriptUpdateStep { get; }
     internal MiniResStep MiniResStep { get; }
