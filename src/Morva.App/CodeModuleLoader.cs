@@ -58,12 +58,15 @@ internal static class CodeModuleLoader
         try
         {
             _folder = Folder();
-            if (_folder is not null) _listed = ListedModules(ManifestPath());
+            if (_folder is null) return;
+            // An install the last run did not finish is finished or dropped first, so the set read is whole.
+            if (CodeModuleSet.Recover(_folder, ManifestPath()) is { } recovered) Console.WriteLine("morva: " + recovered);
+            _listed = ListedModules(ManifestPath());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             // Without a readable manifest no installed module is trusted.
-            Console.Error.WriteLine("morva: the code-module manifest cannot be read, the packaged modules run: " + e.Message);
+            Console.Error.WriteLine("morva: the code-module manifest or its install cannot be read, the packaged modules run: " + e.Message);
             _listed.Clear();
         }
     }

@@ -82,12 +82,9 @@ public sealed partial class AssetUpdate
             yield break;
         }
         var persistent = PersistentPath(GameResPath.RESCONFIG_FILE);
-        _curResConfig = null;
-        if (File.Exists(persistent))
-        {
-            _curResConfig = ResConfig.ReadFile(FileHelper.ReadAllBytes(persistent), true);
-            if (_curResConfig is null) GameDebug.LogError("包外resConfig已损坏,将会重新从包内拷贝出去");
-        }
+        bool saved = File.Exists(persistent) || Directory.Exists(persistent);
+        _curResConfig = SavedRecord.Read(persistent, bytes => ResConfig.ReadFile(bytes, true));
+        if (saved && _curResConfig is null) GameDebug.LogError("包外resConfig已损坏,将会重新从包内拷贝出去");
         if (IsNewerPackageRes())
         {
             GameDebug.Log("包内资源更新,清空包外资源,重新拷贝包内resConfig到包外!!!!");
@@ -112,7 +109,7 @@ public sealed partial class AssetUpdate
         if (_curResConfig!.isMiniRes)
         {
             var miniPath = PersistentPath(GameResPath.MINIRESCONFIG_FILE);
-            _miniResConfig = File.Exists(miniPath) ? FileHelper.ReadJsonFile<MiniResConfig>(miniPath, true) : null;
+            _miniResConfig = SavedRecord.ReadJson<MiniResConfig>(miniPath, true);
             if (_miniResConfig is null)
             {
                 var mini = new PackagedRead(GameResPath.MINIRESCONFIG_FILE);
@@ -144,7 +141,7 @@ public sealed partial class AssetUpdate
     private IEnumerator LoadPackageGameConfig(Action onFinish)
     {
         var persistent = PersistentPath(GameResPath.RESCONFIG_FILE);
-        if (File.Exists(persistent)) _curResConfig = ResConfig.ReadFile(FileHelper.ReadAllBytes(persistent), true);
+        _curResConfig = SavedRecord.Read(persistent, bytes => ResConfig.ReadFile(bytes, true));
         if (_curResConfig is null)
         {
             var manifest = new PackagedRead(GameResPath.RESCONFIG_FILE);
@@ -181,37 +178,17 @@ public sealed partial class AssetUpdate
     }
 
     /// <summary>
-    /// A saved script package that cannot load (damaged, empty, or a folder in its place) is moved aside as
-    /// "script.bad", so the packaged one is copied out and runs: a damaged data folder never keeps the game
-    /// from starting. Logged in one line.
+    /// A saved script package that cannot load (damaged, empty, or a folder in its place) is set aside, so the
+    /// packaged one is copied out and runs.
     /// </summary>
     internal static void SetAsideUnloadableScript()
     {
         var script = ScriptPath;
-        bool folder = Directory.Exists(script);
-        if (!folder && (!File.Exists(script) || LoadScript() is not null)) return;
-        var aside = script + ".bad";
-        try
-        {
-            if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
-            else if (File.Exists(aside)) File.Delete(aside);
-            if (folder) Directory.Move(script, aside);
-            else File.Move(script, aside);
-            GameDebug.LogError("The saved script package cannot load; it is set aside as " + aside + " and the packaged one runs");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameDebug.LogError("The saved script package cannot load and cannot be set aside: " + e.Message);
-        }
+        if (Directory.Exists(script) || (File.Exists(script) && LoadScript() is null)) SavedRecord.SetAside(script, "cannot load", "the packaged one runs");
     }
 
-    private DllVersion? ReadPersistentDllVersion()
-    {
-        var path = PersistentPath(GameResPath.DLLVERSION_FILE);
-        if (!File.Exists(path)) return null;
-        var bytes = FileHelper.ReadAllBytes(path);
-        return bytes is null ? null : DllVersion.Parse(System.Text.Encoding.UTF8.GetString(bytes));
-    }
+    private static DllVersion? ReadPersistentDllVersion() =>
+        SavedRecord.Read(PersistentPath(GameResPath.DLLVERSION_FILE), DllVersion.ParseSaved);
 
     /// <summary>Runs a clean-up; a failure is fatal, since the next start would find the same state and loop.</summary>
     private bool CleanUpOrFail(Func<string?> cleanUp)
@@ -223,7 +200,7 @@ public sealed partial class AssetUpdate
     }
 
     /// <summary>One file of the packaged data read through the engine request.</summary>
-    private sealed class PackagedRead(string name)
+    internal sealed class PackagedRead(string name)
     {
         public string Url { get; } = GameResPath.packageResUrlRoot + "/" + name;
         public byte[]? Bytes { get; private set; }

@@ -9,6 +9,8 @@ namespace Morva.Host.Assets;
 
 public sealed partial class AssetUpdate
 {
+    public const string Md5MismatchFormat = "url:{0} MD5值不匹配\n{1}|{2}";
+
     /// <summary>
     /// A GET through the engine request with up to <paramref name="maxRetry"/> attempts <paramref name="retryDelay"/>
     /// seconds apart. No answer, or an answer outside 200-299, is a failed attempt; a body that begins with
@@ -172,6 +174,22 @@ public sealed partial class AssetUpdate
     {
         if (onError is not null) onError(text);
         else GameDebug.LogError(text);
+    }
+
+    /// <summary>Null when the body matches its entry: by MD5, or by size when the entry carries no digest.</summary>
+    internal static string? CheckDigest(ResInfo info, UpdateDownload download, string url)
+    {
+        if (!string.IsNullOrEmpty(info.MD5))
+            return download.MD5 == info.MD5 ? null : string.Format(CultureInfo.InvariantCulture, Md5MismatchFormat, url, info.MD5, download.MD5);
+        return download.bytesDownloaded == info.size ? null
+            : string.Format(CultureInfo.InvariantCulture, "url:{0} size {1}|{2}", url, info.size, download.bytesDownloaded);
+    }
+
+    /// <summary>The file's MD5, or "" when it cannot be read.</summary>
+    internal static string SafeHashFile(string path)
+    {
+        try { return MD5Hashing.HashFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     private static readonly byte[] HtmlStart = Encoding.ASCII.GetBytes("<html>");

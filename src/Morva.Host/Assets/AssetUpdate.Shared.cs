@@ -56,7 +56,7 @@ public sealed partial class AssetUpdate
     /// The steps that decipher scripts or code modules need the packaging settings: without them the step would
     /// end silently and the launcher wait for ever, so it is the fatal dialog, naming the file.
     /// </summary>
-    private bool PackagingReady()
+    internal bool PackagingReady()
     {
         if (Morva.Packaging.PackagingSettings.TryGetCurrent(out var error)) return true;
         ThrowFatalException(error ?? "Packaging settings cannot be read");

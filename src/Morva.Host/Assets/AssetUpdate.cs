@@ -15,27 +15,69 @@ public sealed partial class AssetUpdate : Behaviour
     public const int MAX_RETRYCOUNT = 3;
     public const int MAX_DOWNLOADCOUNT = 5;
     public const float RetryDelay = 2f;
+    public const string NetworkErrorText = "网络异常，连接服务器失败";
 
     private static bool _cleanUpResFlag;
 
     private Action<string>? _logMessageHandler;
     private Action<string>? _loadErrorHandler;
-    private List<string> _cdnUrls = new();
-    private string _cdnUrlRoot = "";
-    private int _cdnUrlIndex;
-    private VersionConfig? _localVersionConfig;
+    internal List<string> _cdnUrls = new();
+    internal string _cdnUrlRoot = "";
+    internal int _cdnUrlIndex;
+    private VersionConfig? _localVersionConfig => VersionConfigStep._localVersionConfig;
     public VersionConfig? _versionConfig;
     internal DllVersion? _dllVersion;
-    internal ScriptVersion? _scriptPatchVersion;
+    internal ScriptVersion? _scriptPatchVersion { get => ScriptUpdateStep._scriptPatchVersion; set => ScriptUpdateStep._scriptPatchVersion = value; }
     internal ResConfig? _packageResConfig;
     internal ResConfig? _curResConfig;
-    private StaticConfig? _staticConfig;
-    public LuaScript? _curScript;
+    private StaticConfig? _staticConfig => StaticConfigStep._staticConfig;
+    public LuaScript? _curScript { get => ScriptUpdateStep._curScript; set => ScriptUpdateStep._curScript = value; }
     private bool _requestUpdateFlag;
     internal MiniResConfig? _miniResConfig;
+
+    public event Action? OnBeginResUpdate { add => BundlePatchStep.OnBeginResUpdate += value; remove => BundlePatchStep.OnBeginResUpdate -= value; }
+    public event Action? OnFinishResUpdate { add => BundlePatchStep.OnFinishResUpdate += value; remove => BundlePatchStep.OnFinishResUpdate -= value; }
+    private int _finishedCount => BundlePatchStep._finishedCount;
+    private int _downloadingCount => BundlePatchStep._transfers.Count;
+    private long _remainingSize => BundlePatchStep._remainingSize;
+
+    public event Action? OnMinResUpdateBegin { add => MiniResStep.OnMinResUpdateBegin += value; remove => MiniResStep.OnMinResUpdateBegin -= value; }
+    public event Action? OnMinResUpdateFinish { add => MiniResStep.OnMinResUpdateFinish += value; remove => MiniResStep.OnMinResUpdateFinish -= value; }
+    public AutoUpgradeType AutoUpgrade { get => MiniResStep.AutoUpgrade; set => MiniResStep.AutoUpgrade = value; }
+    private long _totalMiniResSize => MiniResStep._totalMiniResSize;
+    private long _remainMiniResSize => MiniResStep._remainMiniResSize;
+    private Coroutine? _upgradeTotalResTask => MiniResStep._upgradeTotalResTask;
+    private HashSet<string> _miniResDownloadingSet => MiniResStep._miniResDownloadingSet;
+
     internal bool _fatalError;
 
+    /// <summary>When small-install bundles may download.</summary>
+    public enum AutoUpgradeType
+    {
+        NONE = 0,
+        WIFI = 1,
+        ALL = 2,
+    }
+
     public static AssetUpdate? Instance { get; private set; }
+
+    // Each step keeps its own working state; the records several steps share stay above.
+    private AssetUpdate()
+    {
+        StaticConfigStep = new StaticConfigStep(this);
+        VersionConfigStep = new VersionConfigStep(this);
+        DllUpdateStep = new DllUpdateStep(this);
+        BundlePatchStep = new BundlePatchStep(this);
+        ScriptUpdateStep = new ScriptUpdateStep(this);
+        MiniResStep = new MiniResStep(this);
+    }
+
+    internal StaticConfigStep StaticConfigStep { get; }
+    internal VersionConfigStep VersionConfigStep { get; }
+    internal DllUpdateStep DllUpdateStep { get; }
+    internal BundlePatchStep BundlePatchStep { get; }
+    internal ScriptUpdateStep ScriptUpdateStep { get; }
+    internal MiniResStep MiniResStep { get; }
 
     /// <summary>The network type the size prompt and the small-install rules read; a seam for tests.</summary>
     internal Func<string> NetworkType { get; set; } = PlatformAPI.getNetworkType;
@@ -110,32 +152,8 @@ public sealed partial class AssetUpdate : Behaviour
     /// <summary>The CDN root in use.</summary>
     public string CdnUrlRoot => _cdnUrlRoot;
 
-    /// <summary>The saved version record, read once; null when there is none.</summary>
-    public VersionConfig? LocalVersionConfig
-    {
-        get
-        {
-            if (_localVersionConfig is not null) return _localVersionConfig;
-            var path = PersistentPath(GameResPath.VERSIONCONFIG_FILE);
-            _localVersionConfig = File.Exists(path) ? FileHelper.ReadJsonFile<VersionConfig>(path, false) : null;
-            GameDebug.Log(_localVersionConfig is null ? "Local_VersionConfig is null" : "Local_VersionConfig:\n" + _localVersionConfig);
-            return _localVersionConfig;
-        }
-    }
-
-    /// <summary>Saves the fetched version record, when there is one, as plain JSON.</summary>
-    public void SaveVersionConfig()
-    {
-        if (_versionConfig is null) return;
-        Guarded("SaveVersionConfig", () => FileHelper.SaveJsonObj(_versionConfig, PersistentPath(GameResPath.VERSIONCONFIG_FILE), false, false));
-    }
-
-    /// <summary>The saved static configuration, or null when there is none or it does not read.</summary>
-    public StaticConfig? ReadLocalStaticConfig()
-    {
-        var path = PersistentPath(GameResPath.STATICCONFIG_FILE);
-        return File.Exists(path) ? FileHelper.ReadJsonFile<StaticConfig>(path, false) : null;
-    }
+    /// <summary>The CDN root in use followed by "/res".</summary>
+    public string GetCDNBundleRoot() => UpdateUrls.BundleRoot(_cdnUrlRoot);
 
     internal static string PersistentPath(string name) => Path.Combine(GameResPath.persistentDataPath, name);
 

@@ -59,9 +59,13 @@ public sealed class DllVersion
     /// The manifest in <paramref name="json"/>, or null (logged) when the text is not one or an entry's name or
     /// digest could not safely name a file.
     /// </summary>
-    public static DllVersion? Parse(string? json)
+    public static DllVersion? Parse(string? json) => Checked(JsonHelper.ToObject<DllVersion>(json));
+
+    /// <summary>The manifest in a saved file's bytes, or null; text that is not JSON throws a JSON fault, unlogged.</summary>
+    internal static DllVersion? ParseSaved(byte[] bytes) => Checked(JsHelper.ToCollection<DllVersion>(System.Text.Encoding.UTF8.GetString(bytes)));
+
+    private static DllVersion? Checked(DllVersion? record)
     {
-        var record = JsonHelper.ToObject<DllVersion>(json);
         if (record is null) return null;
         record.Manifest ??= new(StringComparer.Ordinal);
         foreach (var (key, info) in record.Manifest)

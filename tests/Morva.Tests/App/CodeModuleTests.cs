@@ -107,6 +107,37 @@ public sealed class CodeModuleTests
         finally { data.Delete(true); }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_start_after_a_killed_install_runs_one_whole_set(bool manifestStaged)
+    {
+        var data = Directory.CreateTempSubdirectory("morva-modules-");
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(data.FullName, "Managed")).FullName;
+            var manifest = new DllVersion { Version = 7 };
+            manifest.Manifest["host"] = new DllInfo { dllName = "Morva.Host", MD5 = new string('A', 32), size = 1 };
+            var json = JsonHelper.ToJson(manifest);
+            File.WriteAllText(Path.Combine(data.FullName, GameResPath.DLLVERSION_FILE), json);
+            var (old, oldMvid) = ChangedHostModule();
+            var (next, nextMvid) = ChangedHostModule();
+            var installed = Path.Combine(folder, "Morva.Host.dll");
+            File.WriteAllBytes(installed, DllHelper.EncryptDll(old));
+            // What a kill leaves: the new module staged, and its manifest staged or not yet.
+            var staging = Directory.CreateDirectory(Morva.Packaging.CodeModuleSet.StagingFolder(folder)).FullName;
+            File.WriteAllBytes(Path.Combine(staging, "Morva.Host.dll"), DllHelper.EncryptDll(next));
+            if (manifestStaged) File.WriteAllText(Path.Combine(staging, GameResPath.DLLVERSION_FILE), json);
+
+            var (code, output) = StartApp(data.FullName, "--platform", "desktop");
+            Assert.True(code == 0, output);
+            var runs = manifestStaged ? nextMvid : oldMvid;
+            Assert.Contains("morva: code module Morva.Host " + runs.ToString("N") + " from " + installed, output, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(staging));
+        }
+        finally { data.Delete(true); }
+    }
+
     [Fact]
     public void The_loader_looks_where_the_update_installs_for_each_identity()
     {

@@ -81,6 +81,32 @@ public sealed class StartupAppTests : IDisposable
         Assert.DoesNotContain("error:", log);
     }
 
+    [Theory]
+    [InlineData("dllVersion.json", "garbage")]
+    [InlineData("resConfig.jz", "folder")]
+    [InlineData("script", "empty")]
+    public void A_damaged_saved_record_is_set_aside_and_the_game_starts_on_the_packaged_copy(string name, string damage)
+    {
+        var gameData = Build(null);
+        AppLogin.UseOtherChannel(gameData);
+        var (code, output, log) = RunApp(gameData, "--offline");
+        Assert.True(code == 0, output + log);
+        var saved = Path.Combine(_dir.FullName, "data", name);
+        Assert.True(File.Exists(saved), name);
+
+        File.Delete(saved);
+        if (damage == "folder") Directory.CreateDirectory(Path.Combine(saved, "x"));
+        else File.WriteAllBytes(saved, damage == "empty" ? [] : Enumerable.Range(0, 300).Select(i => (byte)(i * 53 + 7)).ToArray());
+        (code, output, log) = RunApp(gameData, "--offline");
+        Assert.True(code == 0, output + log);
+        Assert.Contains(FirstScreen, output);
+        Assert.Contains("The saved " + name + " ", log);
+        Assert.Contains("it is set aside as " + saved + ".bad", log);
+        Assert.True(File.Exists(saved), name + " is saved again from the packaged copy");
+        // One clear line, never an exception with its stack.
+        Assert.DoesNotMatch(@"\n\s+at \S+\(", output + log);
+    }
+
     [Fact]
     public void Deployment_settings_are_read_from_the_config_dir()
     {

@@ -232,9 +232,9 @@ public class AssetManagerTests
         using var f = new LoaderFixture();
         f.AddBundle("ui/later", templates: ["Later"]);
         f.AddBundle("ui/declined", templates: ["Declined"]);
-        f.Update._missingMiniRes = ["ui/later", "ui/declined"];
+        f.Update.MiniResStep._missingMiniRes = ["ui/later", "ui/declined"];
         Action? finishDownload = null;
-        f.Update._miniResDownloader = (request, done) =>
+        f.Update.MiniResStep._miniResDownloader = (request, done) =>
         {
             if (request.bundleName != "ui/later") return false;
             finishDownload = done;
@@ -248,9 +248,9 @@ public class AssetManagerTests
 
         Assert.Equal(("UI/Declined.prefab", (LoadErrorCode?)LoadErrorCode.BundleLoadFail), (results.Single().Path, results.Single().Error));
         // Asked again for a second caller while declining now: the download already taken still ends the wait.
-        f.Update._miniResDownloader = (_, _) => false;
+        f.Update.MiniResStep._miniResDownloader = (_, _) => false;
         Ask(f, results, "UI/Later.prefab");
-        f.Update._missingMiniRes.Remove("ui/later");
+        f.Update.MiniResStep._missingMiniRes.Remove("ui/later");
         finishDownload!();
         f.Until(() => results.Count == 3);
         Assert.All(results.Skip(1), r => Assert.Equal("Later", r.Asset!.name));

@@ -221,11 +221,11 @@ public sealed class BundlePatchTests
         var bundle = Path.Combine(GameResPath.bundleRoot, "ui", "new_1");
         Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
         File.WriteAllBytes(bundle, new byte[10]);
-        cdn.Update._unsyncedFile = bundle;
+        cdn.Update.BundlePatchStep._unsyncedFile = bundle;
         if (how == "pause") run.Window.SetMinimized(true);
         else run.Window.SetFocused(false);
         run.Frame();
-        Assert.Null(cdn.Update._unsyncedFile);
+        Assert.Null(cdn.Update.BundlePatchStep._unsyncedFile);
         Assert.Equal(5, Saved(cdn).Version);
     }
 
@@ -261,7 +261,7 @@ public sealed class BundlePatchTests
 
         cdn.Fatal.Clear();
         cdn.Update.Setup(new List<string> { cdn.Servers[0].Url(CdnFixture.RootPath) });
-        cdn.Update._latestResConfig = next;
+        cdn.Update.BundlePatchStep._latestResConfig = next;
         Assert.True(cdn.Complete(done => cdn.Update.StartDownloadRes(stale, done), out var fatal), fatal);
         Assert.Null(Saved(cdn).GetResInfo("ui/removed"));
         Assert.False(File.Exists(Path.Combine(GameResPath.bundleRoot, "ui/removed_1")));

@@ -133,7 +133,7 @@ public sealed class MiniResTests
         Assert.False(cdn.Update.StartUpgrade());
         Assert.True(cdn.RunUntil(() => !cdn.Update.IsUpgradeTotalRes));
         Assert.Equal(new[] { "ui/broken" }, cdn.Update.MiniResConfig!.replaceResConfig.Keys);
-        Assert.Equal(AssetUpdate.MaxMiniResRetries, cdn.Hits("res/ui/broken_4"));
+        Assert.Equal(MiniResStep.MaxMiniResRetries, cdn.Hits("res/ui/broken_4"));
         Assert.Contains(run.Errors, e => e == "UpgradeTotalRes failed: ui/broken");
     }
 }

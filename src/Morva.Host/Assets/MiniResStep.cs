@@ -5,32 +5,29 @@ using Morva.Host.Core;
 
 namespace Morva.Host.Assets;
 
-public sealed partial class AssetUpdate
+/// <summary>
+/// The small-install downloads of <see cref="AssetUpdate"/>: bundles the shared small-install list still names,
+/// fetched with their missing dependencies when the loader first needs them, or all at once. Holds the
+/// auto-upgrade setting, the sizes, the downloading set and the full download's task. Main thread.
+/// </summary>
+internal sealed class MiniResStep(AssetUpdate update)
 {
-    /// <summary>When small-install bundles may download.</summary>
-    public enum AutoUpgradeType
-    {
-        NONE = 0,
-        WIFI = 1,
-        ALL = 2,
-    }
-
     /// <summary>The full download re-queues a failing bundle this many times, then ends with an error.</summary>
     public const int MaxMiniResRetries = 3;
 
-    public AutoUpgradeType AutoUpgrade = AutoUpgradeType.WIFI;
+    internal AssetUpdate.AutoUpgradeType AutoUpgrade = AssetUpdate.AutoUpgradeType.WIFI;
 
-    private HashSet<string> _miniResDownloadingSet = new(StringComparer.Ordinal);
-    private long _totalMiniResSize;
-    private long _remainMiniResSize;
-    private Coroutine? _upgradeTotalResTask;
+    internal HashSet<string> _miniResDownloadingSet = new(StringComparer.Ordinal);
+    internal long _totalMiniResSize;
+    internal long _remainMiniResSize;
+    internal Coroutine? _upgradeTotalResTask;
 
     /// <summary>Stand-ins for the loader's own tests: a fixed list of missing bundles and a downloader.</summary>
     internal HashSet<string>? _missingMiniRes;
     internal Func<AssetLoadRequest, Action, bool>? _miniResDownloader;
 
-    public event Action? OnMinResUpdateBegin;
-    public event Action? OnMinResUpdateFinish;
+    internal event Action? OnMinResUpdateBegin;
+    internal event Action? OnMinResUpdateFinish;
 
     public long TotalMiniResSize => _totalMiniResSize;
     public long RemainMiniResSize => _remainMiniResSize;
@@ -39,10 +36,10 @@ public sealed partial class AssetUpdate
     /// <summary>Sums the sizes of the listed bundles; called once the common assets are loaded.</summary>
     public void SetupMiniResDownloadInfo()
     {
-        if (_curResConfig is not { isMiniRes: true } config || _miniResConfig is null) return;
+        if (update._curResConfig is not { isMiniRes: true } config || update._miniResConfig is null) return;
         _miniResDownloadingSet = new HashSet<string>(StringComparer.Ordinal);
         _totalMiniResSize = 0;
-        foreach (var name in _miniResConfig.replaceResConfig.Keys)
+        foreach (var name in update._miniResConfig.replaceResConfig.Keys)
         {
             if (config.GetResInfo(name) is { } info) _totalMiniResSize += info.size;
             else GameDebug.LogError("当前ResConfig不存在该小包资源信息,请检查: " + name);
@@ -52,13 +49,13 @@ public sealed partial class AssetUpdate
 
     /// <summary>Whether the small-install list names the bundle.</summary>
     public bool ValidateMiniRes(string bundleName) =>
-        _missingMiniRes?.Contains(bundleName) ?? _miniResConfig?.replaceResConfig.ContainsKey(bundleName) == true;
+        _missingMiniRes?.Contains(bundleName) ?? update._miniResConfig?.replaceResConfig.ContainsKey(bundleName) == true;
 
     /// <summary>The list's replacement key for the bundle ("" when it has none); false without a list or entry.</summary>
     public bool TryGetReplaceRes(string bundleName, out string replaceKey)
     {
         replaceKey = "";
-        if (_miniResConfig is null || !_miniResConfig.replaceResConfig.TryGetValue(bundleName, out var key)) return false;
+        if (update._miniResConfig is null || !update._miniResConfig.replaceResConfig.TryGetValue(bundleName, out var key)) return false;
         replaceKey = key ?? "";
         return true;
     }
@@ -80,29 +77,29 @@ public sealed partial class AssetUpdate
     {
         ArgumentNullException.ThrowIfNull(onFinish);
         if (!DownloadAllowed()) return false;
-        if (_curResConfig?.GetResInfo(bundleName) is null)
+        if (update._curResConfig?.GetResInfo(bundleName) is null)
         {
             GameDebug.LogError("当前ResConfig不存在该小包资源信息,请检查: " + bundleName);
             return false;
         }
-        StartCoroutine(SlientDownloadMiniResTask(bundleName, onFinish));
+        update.StartCoroutine(SlientDownloadMiniResTask(bundleName, onFinish));
         return true;
     }
 
     private bool DownloadAllowed() => AutoUpgrade switch
     {
-        AutoUpgradeType.ALL => true,
-        AutoUpgradeType.WIFI => NetworkType() == PlatformAPI.NET_STATE_WIFI,
+        AssetUpdate.AutoUpgradeType.ALL => true,
+        AssetUpdate.AutoUpgradeType.WIFI => update.NetworkType() == PlatformAPI.NET_STATE_WIFI,
         _ => false,
     };
 
     private IEnumerator SlientDownloadMiniResTask(string bundleName, Action onFinish)
     {
         OnMinResUpdateBegin?.Invoke();
-        var root = GetCDNBundleRoot();
+        var root = update.GetCDNBundleRoot();
         var waitFor = new List<string> { bundleName };
-        waitFor.AddRange(_curResConfig!.GetAllDependencies(bundleName));
-        foreach (var name in waitFor.Distinct(StringComparer.Ordinal).ToList()) StartCoroutine(DownloadMiniResTask(root, name));
+        waitFor.AddRange(update._curResConfig!.GetAllDependencies(bundleName));
+        foreach (var name in waitFor.Distinct(StringComparer.Ordinal).ToList()) update.StartCoroutine(DownloadMiniResTask(root, name));
         while (waitFor.Any(_miniResDownloadingSet.Contains)) yield return null;
         onFinish();
     }
@@ -111,7 +108,7 @@ public sealed partial class AssetUpdate
     private IEnumerator DownloadMiniResTask(string remoteRoot, string bundleName)
     {
         if (_miniResDownloadingSet.Contains(bundleName) || !ValidateMiniRes(bundleName)) yield break;
-        if (_curResConfig?.GetResInfo(bundleName) is not { } info)
+        if (update._curResConfig?.GetResInfo(bundleName) is not { } info)
         {
             GameDebug.LogError("当前ResConfig不存在该小包资源信息,请检查: " + bundleName);
             yield break;
@@ -120,8 +117,8 @@ public sealed partial class AssetUpdate
         var url = info.GetRemotePath(remoteRoot);
         var target = info.GetABPath(GameResPath.bundleRoot);
         bool zip = info.remoteZipType == CompressType.CustomZip;
-        var result = new FileResult();
-        yield return DownloadFileRoutine(url, zip ? target + ".zip" : target, result);
+        var result = new AssetUpdate.FileResult();
+        yield return update.DownloadFileRoutine(url, zip ? target + ".zip" : target, result);
         if (result.Download is not { } download)
         {
             _miniResDownloadingSet.Remove(bundleName);
@@ -140,7 +137,7 @@ public sealed partial class AssetUpdate
             _miniResDownloadingSet.Remove(bundleName);
             yield break;
         }
-        if (CheckDigest(info, download, url) is { } mismatch)
+        if (AssetUpdate.CheckDigest(info, download, url) is { } mismatch)
         {
             download.Discard();
             _miniResDownloadingSet.Remove(bundleName);
@@ -185,15 +182,15 @@ public sealed partial class AssetUpdate
     /// </summary>
     private void OnSaveMiniResFinish(ResInfo info)
     {
-        _miniResConfig!.replaceResConfig.Remove(info.bundleName);
+        update._miniResConfig!.replaceResConfig.Remove(info.bundleName);
         info.isPackageRes = false;
         _remainMiniResSize = Math.Max(0, _remainMiniResSize - info.size);
-        if (_miniResConfig.replaceResConfig.Count == 0)
+        if (update._miniResConfig.replaceResConfig.Count == 0)
         {
-            _curResConfig!.isMiniRes = false;
+            update._curResConfig!.isMiniRes = false;
             ZipManager.Instance?.StopWork();
         }
-        if (SaveResConfig()) SaveMiniResConfig();
+        if (update.SaveResConfig()) update.SaveMiniResConfig();
         OnMinResUpdateFinish?.Invoke();
         _miniResDownloadingSet.Remove(info.bundleName);
     }
@@ -202,14 +199,14 @@ public sealed partial class AssetUpdate
     public bool StartUpgrade()
     {
         if (_upgradeTotalResTask is not null) return false;
-        _upgradeTotalResTask = StartCoroutine(UpgradeTotalRes());
+        _upgradeTotalResTask = update.StartCoroutine(UpgradeTotalRes());
         return _upgradeTotalResTask is not null;
     }
 
     public bool StopUpgrade()
     {
         if (_upgradeTotalResTask is null) return false;
-        StopCoroutine(_upgradeTotalResTask);
+        update.StopCoroutine(_upgradeTotalResTask);
         _upgradeTotalResTask = null;
         return true;
     }
@@ -217,22 +214,22 @@ public sealed partial class AssetUpdate
     /// <summary>Downloads every listed bundle, five at a time; a bundle that keeps failing is given up after its retries.</summary>
     private IEnumerator UpgradeTotalRes()
     {
-        var queue = new Queue<string>(_miniResConfig?.replaceResConfig.Keys ?? Enumerable.Empty<string>());
+        var queue = new Queue<string>(update._miniResConfig?.replaceResConfig.Keys ?? Enumerable.Empty<string>());
         var attempts = new Dictionary<string, int>(StringComparer.Ordinal);
-        var root = GetCDNBundleRoot();
+        var root = update.GetCDNBundleRoot();
         var failed = new List<string>();
         while (queue.Count > 0 || _miniResDownloadingSet.Count > 0)
         {
-            while (queue.Count > 0 && _miniResDownloadingSet.Count < MAX_DOWNLOADCOUNT)
+            while (queue.Count > 0 && _miniResDownloadingSet.Count < AssetUpdate.MAX_DOWNLOADCOUNT)
             {
                 var name = queue.Dequeue();
                 attempts[name] = attempts.GetValueOrDefault(name) + 1;
-                StartCoroutine(DownloadMiniResTask(root, name));
+                update.StartCoroutine(DownloadMiniResTask(root, name));
             }
             yield return new WaitForSecondsRealtime(0.5f);
             if (queue.Count > 0 || _miniResDownloadingSet.Count > 0) continue;
             // Everything started has ended: what is still listed failed.
-            foreach (var name in _miniResConfig?.replaceResConfig.Keys.ToList() ?? new List<string>())
+            foreach (var name in update._miniResConfig?.replaceResConfig.Keys.ToList() ?? new List<string>())
             {
                 if (attempts.GetValueOrDefault(name) < MaxMiniResRetries) queue.Enqueue(name);
                 else if (!failed.Contains(name)) failed.Add(name);

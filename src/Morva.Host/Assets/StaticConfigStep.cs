@@ -1,15 +1,19 @@
-using System.Collections;
 using System.Text;
 using Morva.Host.Core;
 using Morva.Host.Network;
 
 namespace Morva.Host.Assets;
 
-public sealed partial class AssetUpdate
+/// <summary>
+/// The static configuration step of <see cref="AssetUpdate"/>: fetches "staticconfig.txt" from the (test) HTTP
+/// root, or takes the developer override's text, keeps the parsed record and sets up the CDN roots. Main thread.
+/// </summary>
+internal sealed class StaticConfigStep(AssetUpdate update)
 {
+    internal StaticConfig? _staticConfig;
+
     /// <summary>
-    /// Fetches the static configuration from the (test) HTTP root, or takes the developer override's text. On
-    /// success the CDN roots are set up and <paramref name="onFinish"/> runs; every failure gives
+    /// On success the CDN roots are set up and <paramref name="onFinish"/> runs; every failure gives
     /// <paramref name="onError"/> the network error text. The text is saved only once it reads, so a garbage
     /// answer never replaces the last good copy.
     /// </summary>
@@ -17,7 +21,7 @@ public sealed partial class AssetUpdate
     {
         ArgumentNullException.ThrowIfNull(onFinish);
         ArgumentNullException.ThrowIfNull(onError);
-        if (DeveloperOverride is { cndUrls: { Length: > 0 } text })
+        if (AssetUpdate.DeveloperOverride is { cndUrls: { Length: > 0 } text })
         {
             GameDebug.Log("andriod 已经下载过不再重新获取");
             ProcessStaticConfig(text, onFinish, onError);
@@ -33,9 +37,9 @@ public sealed partial class AssetUpdate
     {
         var url = UpdateUrls.StaticConfig(GameSetting.CONFIG_SERVER, configName);
         GameDebug.Log("LoadStaticConfig url= " + url);
-        if (!Trusted(url))
+        if (!AssetUpdate.Trusted(url))
         {
-            onError(NetworkErrorText);
+            onError(AssetUpdate.NetworkErrorText);
             return;
         }
         bool answered = false;
@@ -46,7 +50,7 @@ public sealed partial class AssetUpdate
             if (string.IsNullOrEmpty(text))
             {
                 GameDebug.LogError("加载游戏配置信息失败");
-                onError(NetworkErrorText);
+                onError(AssetUpdate.NetworkErrorText);
                 return;
             }
             ProcessStaticConfig(text, onLoadFinish, onError);
@@ -54,10 +58,17 @@ public sealed partial class AssetUpdate
         {
             answered = true;
             GameDebug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}加载出错，请重试", url));
-            onError(NetworkErrorText);
+            onError(AssetUpdate.NetworkErrorText);
         }, false, SimpleWWW.ConnectionType.Short_Connect);
         // Refused before any request (no transport): the caller still needs its answer.
-        if (!started && !answered) onError(NetworkErrorText);
+        if (!started && !answered) onError(AssetUpdate.NetworkErrorText);
+    }
+
+    /// <summary>The saved static configuration, or null when there is none or it does not read.</summary>
+    public static StaticConfig? ReadLocalStaticConfig()
+    {
+        var path = AssetUpdate.PersistentPath(GameResPath.STATICCONFIG_FILE);
+        return SavedRecord.ReadJson<StaticConfig>(path, false);
     }
 
     private void ProcessStaticConfig(string text, Action onFinish, Action<string> onError)
@@ -66,13 +77,13 @@ public sealed partial class AssetUpdate
         if (record is null)
         {
             GameDebug.LogError("加载游戏配置信息失败");
-            onError(NetworkErrorText);
+            onError(AssetUpdate.NetworkErrorText);
             return;
         }
-        Guarded("Save staticconfig", () => FileHelper.WriteAllBytes(PersistentPath(GameResPath.STATICCONFIG_FILE), Encoding.UTF8.GetBytes(text)));
+        AssetUpdate.Guarded("Save staticconfig", () => FileHelper.WriteAllBytes(AssetUpdate.PersistentPath(GameResPath.STATICCONFIG_FILE), Encoding.UTF8.GetBytes(text)));
         _staticConfig = record;
         GameSetting.SetupServerUrlConfig(record);
-        Setup(GameSetting.PlatformResPathList);
+        update.Setup(GameSetting.PlatformResPathList);
         onFinish();
     }
 }

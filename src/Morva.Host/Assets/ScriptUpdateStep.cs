@@ -5,32 +5,39 @@ using Morva.Host.Launcher;
 
 namespace Morva.Host.Assets;
 
-public sealed partial class AssetUpdate
+/// <summary>
+/// The script package step of <see cref="AssetUpdate"/>: keeps the persistent "script" present, patched to the
+/// version record's version and matching the script index. Holds the loaded package and the index. Main thread.
+/// </summary>
+internal sealed class ScriptUpdateStep(AssetUpdate update)
 {
+    internal LuaScript? _curScript;
+    internal ScriptVersion? _scriptPatchVersion;
+
     /// <summary>
-    /// The script step: copies the packaged "script" when the persistent one is missing, loads it, and with
+    /// Copies the packaged "script" when the persistent one is missing, loads it, and with
     /// <paramref name="checkVersion"/> brings it to the version record's version by the chain of patches. A patch
     /// that fails its digest or does not merge is never written: the full package is fetched instead.
     /// </summary>
     public void UpdateScript(Action onFinish, bool checkVersion)
     {
         ArgumentNullException.ThrowIfNull(onFinish);
-        StartCoroutine(UpdateScriptFile(onFinish, checkVersion));
+        update.StartCoroutine(UpdateScriptFile(onFinish, checkVersion));
     }
 
     /// <summary>Compares the persistent "script" with the index entry of the target and fetches the full package on a mismatch.</summary>
     public void ValidateScript(Action onFinish)
     {
         ArgumentNullException.ThrowIfNull(onFinish);
-        StartCoroutine(ValidateScriptFile(onFinish));
+        update.StartCoroutine(ValidateScriptFile(onFinish));
     }
 
-    private static string ScriptPath => PersistentPath(GameResPath.SCRIPT_FILE);
+    internal static string ScriptPath => AssetUpdate.PersistentPath(GameResPath.SCRIPT_FILE);
 
     private IEnumerator UpdateScriptFile(Action onFinish, bool checkVersion)
     {
-        if (!PackagingReady()) yield break;
-        if (Directory.Exists(ScriptPath)) SetAsideUnloadableScript();
+        if (!update.PackagingReady()) yield break;
+        if (Directory.Exists(ScriptPath)) AssetUpdate.SetAsideUnloadableScript();
         if (!File.Exists(ScriptPath))
         {
             GameDebug.Log("包外无script，从包内拷贝");
@@ -49,7 +56,7 @@ public sealed partial class AssetUpdate
             _curScript = LoadScript();
             if (_curScript is null)
             {
-                ThrowFatalException("Load Script Error: 加载脚本文件失败");
+                update.ThrowFatalException("Load Script Error: 加载脚本文件失败");
                 yield break;
             }
         }
@@ -65,11 +72,11 @@ public sealed partial class AssetUpdate
             onFinish();
             yield break;
         }
-        int current = _curScript.scriptVersion, target = _versionConfig?.resVersion ?? 0;
+        int current = _curScript.scriptVersion, target = update._versionConfig?.resVersion ?? 0;
         GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "检查脚本版本 curScriptVer={0} newScriptVersion={1}", current, target));
-        PrintInfo("获取补丁信息");
+        update.PrintInfo("获取补丁信息");
         yield return FetchScriptVersion();
-        if (_fatalError) yield break;
+        if (update._fatalError) yield break;
         if (current >= target)
         {
             onFinish();
@@ -78,7 +85,7 @@ public sealed partial class AssetUpdate
         var chain = _scriptPatchVersion!.GetPatchList(current, target);
         if (chain is null)
         {
-            ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "获取补丁信息失败 {0}->{1}", current, target));
+            update.ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "获取补丁信息失败 {0}->{1}", current, target));
             yield break;
         }
         var queue = new Queue<ScriptInfo>();
@@ -88,22 +95,22 @@ public sealed partial class AssetUpdate
             var key = ScriptVersion.PatchKey(chain[i], chain[i + 1]);
             if (_scriptPatchVersion.Patchs is null || !_scriptPatchVersion.Patchs.TryGetValue(key, out var info) || info is null)
             {
-                ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "无法获取{0}信息", key));
+                update.ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "无法获取{0}信息", key));
                 yield break;
             }
             queue.Enqueue(info);
             total += info.size;
         }
-        yield return ConfirmUpdateSize(total);
+        yield return update.ConfirmUpdateSize(total);
         yield return PatchLoop(target, queue, total, onFinish);
     }
 
     private IEnumerator PatchLoop(int target, Queue<ScriptInfo> queue, long total, Action onFinish)
     {
         GameDebug.Log("检查脚本更新  补丁数量 = " + queue.Count.ToString(CultureInfo.InvariantCulture));
-        if (!ValidateStorageSpace(total)) yield break;
+        if (!update.ValidateStorageSpace(total)) yield break;
         long remaining = total;
-        ShowProgress(remaining, total);
+        AssetUpdate.ShowProgress(remaining, total);
         var merged = _curScript!;
         bool broken = false;
         while (queue.Count > 0 && !broken)
@@ -111,10 +118,10 @@ public sealed partial class AssetUpdate
             var info = queue.Dequeue();
             byte[]? body = null;
             string? error = null;
-            yield return DownloadRoutine(UpdateUrls.ScriptFile(_cdnUrlRoot, info.name), r => body = r.bytes ?? Array.Empty<byte>(), e => error = e);
+            yield return update.DownloadRoutine(UpdateUrls.ScriptFile(update._cdnUrlRoot, info.name), r => body = r.bytes ?? Array.Empty<byte>(), e => error = e);
             if (error is not null)
             {
-                ThrowFatalException(error);
+                update.ThrowFatalException(error);
                 yield break;
             }
             var md5 = MD5Hashing.HashBytes(body!);
@@ -139,7 +146,7 @@ public sealed partial class AssetUpdate
             }
             remaining -= info.size;
             yield return null;
-            ShowProgress(remaining, total);
+            AssetUpdate.ShowProgress(remaining, total);
         }
         Launcher.GameLauncherViewController.ResetTipsObj();
         if (broken)
@@ -147,17 +154,17 @@ public sealed partial class AssetUpdate
             // Nothing of a broken chain reaches the disk; the whole package of the target replaces it.
             GameDebug.Log("检测到错误，重新下载脚本文件");
             yield return FetchScriptVersion();
-            if (_fatalError) yield break;
+            if (update._fatalError) yield break;
             var key = ScriptVersion.ScriptKey(target);
             if (!TryScriptEntry(key, out var full)) yield break;
             yield return DownloadFullScript(key, full);
-            if (_fatalError) yield break;
+            if (update._fatalError) yield break;
             onFinish();
             yield break;
         }
-        if (!Guarded("Write script", () => FileHelper.WriteAllBytes(ScriptPath, merged.GetEncryptByte())))
+        if (!AssetUpdate.Guarded("Write script", () => FileHelper.WriteAllBytes(ScriptPath, merged.GetEncryptByte())))
         {
-            ThrowFatalException("Copy Script Error: " + ScriptPath + "\n" + "write failed");
+            update.ThrowFatalException("Copy Script Error: " + ScriptPath + "\n" + "write failed");
             yield break;
         }
         onFinish();
@@ -168,16 +175,16 @@ public sealed partial class AssetUpdate
     {
         if (_scriptPatchVersion is not null) yield break;
         string? text = null, error = null;
-        yield return DownloadRoutine(UpdateUrls.ScriptIndex(_cdnUrlRoot), r => text = r.text, e => error = e);
+        yield return update.DownloadRoutine(UpdateUrls.ScriptIndex(update._cdnUrlRoot), r => text = r.text, e => error = e);
         if (error is not null)
         {
-            ThrowFatalException(error);
+            update.ThrowFatalException(error);
             yield break;
         }
         _scriptPatchVersion = JsonHelper.ToObject<ScriptVersion>(text);
         if (_scriptPatchVersion is null)
         {
-            ThrowFatalException("Download ScriptVersion Error");
+            update.ThrowFatalException("Download ScriptVersion Error");
             yield break;
         }
         _scriptPatchVersion.Patchs ??= new(StringComparer.Ordinal);
@@ -187,17 +194,17 @@ public sealed partial class AssetUpdate
     private IEnumerator ValidateScriptFile(Action onFinish)
     {
         yield return FetchScriptVersion();
-        if (_fatalError) yield break;
-        int target = _versionConfig?.resVersion ?? 0;
+        if (update._fatalError) yield break;
+        int target = update._versionConfig?.resVersion ?? 0;
         if (_curScript is not null && _curScript.scriptVersion > target)
         {
             onFinish();
             yield break;
         }
         var key = ScriptVersion.ScriptKey(target);
-        PrintInfo("检查资源文件");
+        update.PrintInfo("检查资源文件");
         if (!TryScriptEntry(key, out var info)) yield break;
-        string local = File.Exists(ScriptPath) ? SafeHashFile(ScriptPath) : "";
+        string local = File.Exists(ScriptPath) ? AssetUpdate.SafeHashFile(ScriptPath) : "";
         if (local == info.md5)
         {
             onFinish();
@@ -205,7 +212,7 @@ public sealed partial class AssetUpdate
         }
         GameDebug.Log("检测到错误，重新下载脚本文件");
         yield return DownloadFullScript(key, info);
-        if (_fatalError) yield break;
+        if (update._fatalError) yield break;
         onFinish();
     }
 
@@ -217,21 +224,21 @@ public sealed partial class AssetUpdate
             return true;
         }
         info = null!;
-        ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "无法获取{0}信息", key));
+        update.ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "无法获取{0}信息", key));
         return false;
     }
 
     /// <summary>The full package streamed to a temporary file, kept only when its digest matches; a mismatch after every attempt is fatal.</summary>
     private IEnumerator DownloadFullScript(string key, ScriptInfo info)
     {
-        var url = UpdateUrls.FullScript(_cdnUrlRoot, _versionConfig?.resVersion ?? 0);
+        var url = UpdateUrls.FullScript(update._cdnUrlRoot, update._versionConfig?.resVersion ?? 0);
         for (int attempt = 1; ; attempt++)
         {
-            var result = new FileResult();
-            yield return DownloadFileRoutine(url, ScriptPath, result);
+            var result = new AssetUpdate.FileResult();
+            yield return update.DownloadFileRoutine(url, ScriptPath, result);
             if (result.Download is null)
             {
-                ThrowFatalException(result.WriteFailed ? "Copy Script Error: " + url + "\n" + result.Error : result.Error!);
+                update.ThrowFatalException(result.WriteFailed ? "Copy Script Error: " + url + "\n" + result.Error : result.Error!);
                 yield break;
             }
             var download = result.Download;
@@ -240,7 +247,7 @@ public sealed partial class AssetUpdate
                 try { download.Commit(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    ThrowFatalException("Copy Script Error: " + url + "\n" + e.Message);
+                    update.ThrowFatalException("Copy Script Error: " + url + "\n" + e.Message);
                     yield break;
                 }
                 _curScript = LoadScript();
@@ -248,22 +255,22 @@ public sealed partial class AssetUpdate
             }
             download.Discard();
             GameDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Download {0} Error! LocalMD5={1} RemoteMD5={2}", key, download.MD5, info.md5));
-            if (attempt >= MAX_RETRYCOUNT)
+            if (attempt >= AssetUpdate.MAX_RETRYCOUNT)
             {
-                ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "Download {0} Error! LocalMD5={1} RemoteMD5={2}", key, download.MD5, info.md5));
+                update.ThrowFatalException(string.Format(CultureInfo.InvariantCulture, "Download {0} Error! LocalMD5={1} RemoteMD5={2}", key, download.MD5, info.md5));
                 yield break;
             }
-            yield return new Morva.Engine.WaitForSecondsRealtime(RetryDelay);
+            yield return new Morva.Engine.WaitForSecondsRealtime(AssetUpdate.RetryDelay);
         }
     }
 
     private IEnumerator CopyPackagedScript(Action<bool> done)
     {
-        var packaged = new PackagedRead(GameResPath.SCRIPT_FILE);
+        var packaged = new AssetUpdate.PackagedRead(GameResPath.SCRIPT_FILE);
         yield return packaged.Run();
         if (packaged.Error is not null)
         {
-            ThrowFatalException("Load Script Error: " + packaged.Error);
+            update.ThrowFatalException("Load Script Error: " + packaged.Error);
             done(false);
             yield break;
         }
@@ -273,14 +280,14 @@ public sealed partial class AssetUpdate
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ThrowFatalException("Copy Script Error: " + packaged.Url + "\n" + e.Message);
+            update.ThrowFatalException("Copy Script Error: " + packaged.Url + "\n" + e.Message);
             done(false);
             yield break;
         }
         done(true);
     }
 
-    private static LuaScript? LoadScript()
+    internal static LuaScript? LoadScript()
     {
         try
         {
@@ -293,11 +300,5 @@ public sealed partial class AssetUpdate
             GameDebug.LogError("Load script failed: " + e.Message);
             return null;
         }
-    }
-
-    private static string SafeHashFile(string path)
-    {
-        try { return MD5Hashing.HashFile(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 }
