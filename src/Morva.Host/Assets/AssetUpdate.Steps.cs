@@ -34,6 +34,22 @@ public sealed partial class AssetUpdate
     public void SaveVersionConfig() => VersionConfigStep.SaveVersionConfig();
 
     /// <summary>
+    /// Reconciles the packaged and persistent code-module manifests, resource manifests and small-install lists.
+    /// <paramref name="onFinish"/> gets true when the app must restart. A packaged file that cannot be read, or a
+    /// clean-up that fails, is fatal.
+    /// </summary>
+    public void StartCheckOutGameRes(Action<bool> onFinish) => IntegrityCheckStep.StartCheckOutGameRes(onFinish);
+
+    /// <summary>True when there is no persistent manifest or its build time differs from the packaged one's.</summary>
+    public bool IsNewerPackageRes() => IntegrityCheckStep.IsNewerPackageRes();
+
+    /// <summary>
+    /// The no-network path: the persistent manifest (or the packaged one, copied out unchanged) and the script
+    /// package (copied from the package when missing).
+    /// </summary>
+    public void StartLoadPackageGameConfig(Action onFinish) => IntegrityCheckStep.StartLoadPackageGameConfig(onFinish);
+
+    /// <summary>
     /// True when the code modules are current (or not updatable here): the launcher goes on at once. False when
     /// the code-module step has started; it ends in <paramref name="onFinish"/> (the restart) or a fatal error.
     /// </summary>
@@ -72,10 +88,6 @@ public sealed partial class AssetUpdate
 
     /// <summary>Fetches the script index once per run; a failed download or an index that does not read is fatal.</summary>
     internal IEnumerator FetchScriptVersion() => ScriptUpdateStep.FetchScriptVersion();
-
-    private static string ScriptPath => ScriptUpdateStep.ScriptPath;
-
-    private static LuaScript? LoadScript() => ScriptUpdateStep.LoadScript();
 
     /// <summary>Sums the sizes of the listed bundles; called once the common assets are loaded.</summary>
     public void SetupMiniResDownloadInfo() => MiniResStep.SetupMiniResDownloadInfo();

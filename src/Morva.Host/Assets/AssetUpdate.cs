@@ -19,12 +19,13 @@ public sealed partial class AssetUpdate : Behaviour
 
     private static bool _cleanUpResFlag;
 
+    // Fields of one step forward to the step that holds them; the others are the records several steps share.
     private Action<string>? _logMessageHandler;
     private Action<string>? _loadErrorHandler;
     internal List<string> _cdnUrls = new();
     internal string _cdnUrlRoot = "";
     internal int _cdnUrlIndex;
-    private VersionConfig? _localVersionConfig => VersionConfigStep._localVersionConfig;
+    internal VersionConfig? _localVersionConfig => VersionConfigStep._localVersionConfig;
     public VersionConfig? _versionConfig;
     internal DllVersion? _dllVersion;
     internal ScriptVersion? _scriptPatchVersion { get => ScriptUpdateStep._scriptPatchVersion; set => ScriptUpdateStep._scriptPatchVersion = value; }
@@ -37,17 +38,17 @@ public sealed partial class AssetUpdate : Behaviour
 
     public event Action? OnBeginResUpdate { add => BundlePatchStep.OnBeginResUpdate += value; remove => BundlePatchStep.OnBeginResUpdate -= value; }
     public event Action? OnFinishResUpdate { add => BundlePatchStep.OnFinishResUpdate += value; remove => BundlePatchStep.OnFinishResUpdate -= value; }
-    private int _finishedCount => BundlePatchStep._finishedCount;
-    private int _downloadingCount => BundlePatchStep._transfers.Count;
-    private long _remainingSize => BundlePatchStep._remainingSize;
+    internal int _finishedCount => BundlePatchStep._finishedCount;
+    internal int _downloadingCount => BundlePatchStep._transfers.Count;
+    internal long _remainingSize => BundlePatchStep._remainingSize;
 
     public event Action? OnMinResUpdateBegin { add => MiniResStep.OnMinResUpdateBegin += value; remove => MiniResStep.OnMinResUpdateBegin -= value; }
     public event Action? OnMinResUpdateFinish { add => MiniResStep.OnMinResUpdateFinish += value; remove => MiniResStep.OnMinResUpdateFinish -= value; }
     public AutoUpgradeType AutoUpgrade { get => MiniResStep.AutoUpgrade; set => MiniResStep.AutoUpgrade = value; }
-    private long _totalMiniResSize => MiniResStep._totalMiniResSize;
-    private long _remainMiniResSize => MiniResStep._remainMiniResSize;
-    private Coroutine? _upgradeTotalResTask => MiniResStep._upgradeTotalResTask;
-    private HashSet<string> _miniResDownloadingSet => MiniResStep._miniResDownloadingSet;
+    internal long _totalMiniResSize => MiniResStep._totalMiniResSize;
+    internal long _remainMiniResSize => MiniResStep._remainMiniResSize;
+    internal Coroutine? _upgradeTotalResTask => MiniResStep._upgradeTotalResTask;
+    internal HashSet<string> _miniResDownloadingSet => MiniResStep._miniResDownloadingSet;
 
     internal bool _fatalError;
 
@@ -66,6 +67,7 @@ public sealed partial class AssetUpdate : Behaviour
     {
         StaticConfigStep = new StaticConfigStep(this);
         VersionConfigStep = new VersionConfigStep(this);
+        IntegrityCheckStep = new IntegrityCheckStep(this);
         DllUpdateStep = new DllUpdateStep(this);
         BundlePatchStep = new BundlePatchStep(this);
         ScriptUpdateStep = new ScriptUpdateStep(this);
@@ -74,6 +76,7 @@ public sealed partial class AssetUpdate : Behaviour
 
     internal StaticConfigStep StaticConfigStep { get; }
     internal VersionConfigStep VersionConfigStep { get; }
+    internal IntegrityCheckStep IntegrityCheckStep { get; }
     internal DllUpdateStep DllUpdateStep { get; }
     internal BundlePatchStep BundlePatchStep { get; }
     internal ScriptUpdateStep ScriptUpdateStep { get; }
@@ -81,6 +84,17 @@ public sealed partial class AssetUpdate : Behaviour
 
     /// <summary>The network type the size prompt and the small-install rules read; a seam for tests.</summary>
     internal Func<string> NetworkType { get; set; } = PlatformAPI.getNetworkType;
+
+    /// <summary>True on Android and the Windows player, where code modules are updatable.</summary>
+    public static bool IsSupportUpdateDllPlatform() =>
+        Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer;
+
+    /// <summary>
+    /// The developer override record, honoured only in developer runs (<c>--dev</c>) or the test-update mode:
+    /// anywhere else one dropped file would redirect logins and switch off the code-module checks.
+    /// </summary>
+    internal static GameLauncher.AndriodUpdateInfo? DeveloperOverride =>
+        GameLauncher.andriodUpdateInfo is { } info && (HostOptions.IsDev || GameSetting.updateMode == GameSetting.UpdateMode.TestUpdate) ? info : null;
 
     /// <summary>Makes "AssetUpdate" with this component; a second call logs an error and keeps the first.</summary>
     public static AssetUpdate CreateInstance()

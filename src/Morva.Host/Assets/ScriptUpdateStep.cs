@@ -37,7 +37,7 @@ internal sealed class ScriptUpdateStep(AssetUpdate update)
     private IEnumerator UpdateScriptFile(Action onFinish, bool checkVersion)
     {
         if (!update.PackagingReady()) yield break;
-        if (Directory.Exists(ScriptPath)) AssetUpdate.SetAsideUnloadableScript();
+        if (Directory.Exists(ScriptPath)) SetAsideUnloadableScript();
         if (!File.Exists(ScriptPath))
         {
             GameDebug.Log("包外无script，从包内拷贝");
@@ -266,7 +266,7 @@ internal sealed class ScriptUpdateStep(AssetUpdate update)
 
     private IEnumerator CopyPackagedScript(Action<bool> done)
     {
-        var packaged = new AssetUpdate.PackagedRead(GameResPath.SCRIPT_FILE);
+        var packaged = new PackagedRead(GameResPath.SCRIPT_FILE);
         yield return packaged.Run();
         if (packaged.Error is not null)
         {
@@ -285,6 +285,16 @@ internal sealed class ScriptUpdateStep(AssetUpdate update)
             yield break;
         }
         done(true);
+    }
+
+    /// <summary>
+    /// A saved script package that cannot load (damaged, empty, or a folder in its place) is set aside, so the
+    /// packaged one is copied out and runs.
+    /// </summary>
+    internal static void SetAsideUnloadableScript()
+    {
+        var script = ScriptPath;
+        if (Directory.Exists(script) || (File.Exists(script) && LoadScript() is null)) SavedRecord.SetAside(script, "cannot load", "the packaged one runs");
     }
 
     internal static LuaScript? LoadScript()
