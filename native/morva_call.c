@@ -19,19 +19,23 @@ static morva_dispatch_fn g_dispatch;
 
 void morva_set_dispatch(morva_dispatch_fn fn) { g_dispatch = fn; }
 
-/* Property accessors take (object, key[, value]). */
-int morva_call_accessor(lua_State *L, const morva_fn *fn, int self, int argc)
+static int morva_dispatch(lua_State *L, const morva_fn *fn, int self, int argc)
 {
   int n = g_dispatch(L, fn->state, fn->index, self, argc);
   if (n < 0) return lua_error(L);
   return n;
 }
 
-static int morva_call(lua_State *L, const morva_fn *fn)
+/* Property accessors take (object, key[, value]). */
+int morva_call_accessor(lua_State *L, const morva_fn *fn, int self, int argc)
 {
-  int n = g_dispatch(L, fn->state, fn->index, -1, lua_gettop(L));
-  if (n < 0) return lua_error(L);
-  return n;
+  return morva_dispatch(L, fn, self, argc);
+}
+
+/* Functions take their arguments as called. Kept out of line, so each direct trampoline is a jump here. */
+__attribute__((noinline)) static int morva_call(lua_State *L, const morva_fn *fn)
+{
+  return morva_dispatch(L, fn, -1, lua_gettop(L));
 }
 
 /* A function outside the direct pool finds its {state, index} in its upvalue. */
@@ -42,12 +46,12 @@ static int morva_trampoline(lua_State *L) { return morva_call(L, lua_touserdata(
  * C-API call less on every host call. Slots are shared by the states of the process and handed out by
  * the managed side; a function that finds the pool full uses the upvalue trampoline.
  */
-#define MORVA_DIRECT_SLOTS 1024
+#define MORVA_DIRECT_SLOTS 2048
 static morva_fn g_direct[MORVA_DIRECT_SLOTS];
 
 #define MORVA_DIRECT(k) static int morva_direct_##k(lua_State *L) { return morva_call(L, &g_direct[k]); }
 #define MORVA_DIRECT_PTR(k) morva_direct_##k,
-/* Slot numbers are spelled as hexadecimal literals, 0x000 to 0x3ff, one nibble per level. */
+/* Slot numbers are spelled as hexadecimal literals, 0x000 to 0x7ff, one digit per level. */
 #define MORVA_HEX16(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
   m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
 #define MORVA_HEX256(m, p) MORVA_HEX16(m, p##0) MORVA_HEX16(m, p##1) MORVA_HEX16(m, p##2) \
@@ -55,10 +59,11 @@ static morva_fn g_direct[MORVA_DIRECT_SLOTS];
   MORVA_HEX16(m, p##7) MORVA_HEX16(m, p##8) MORVA_HEX16(m, p##9) MORVA_HEX16(m, p##a) \
   MORVA_HEX16(m, p##b) MORVA_HEX16(m, p##c) MORVA_HEX16(m, p##d) MORVA_HEX16(m, p##e) \
   MORVA_HEX16(m, p##f)
-#define MORVA_HEX1024(m) MORVA_HEX256(m, 0x0) MORVA_HEX256(m, 0x1) MORVA_HEX256(m, 0x2) MORVA_HEX256(m, 0x3)
+#define MORVA_HEX2048(m) MORVA_HEX256(m, 0x0) MORVA_HEX256(m, 0x1) MORVA_HEX256(m, 0x2) MORVA_HEX256(m, 0x3) \
+  MORVA_HEX256(m, 0x4) MORVA_HEX256(m, 0x5) MORVA_HEX256(m, 0x6) MORVA_HEX256(m, 0x7)
 
-MORVA_HEX1024(MORVA_DIRECT)
-static const lua_CFunction g_direct_fns[MORVA_DIRECT_SLOTS] = { MORVA_HEX1024(MORVA_DIRECT_PTR) };
+MORVA_HEX2048(MORVA_DIRECT)
+static const lua_CFunction g_direct_fns[MORVA_DIRECT_SLOTS] = { MORVA_HEX2048(MORVA_DIRECT_PTR) };
 
 int morva_directslots(void) { return MORVA_DIRECT_SLOTS; }
 
