@@ -11,8 +11,8 @@ internal static class LuaDirectSlots
 {
     private static readonly object Gate = new();
     private static readonly Stack<int> Released = new();
-    private static int s_next;
-    private static int s_capacity = -1;
+    private static int _next;
+    private static int _capacity = -1;
 
     /// <summary>A free slot, or -1 when the pool is used up.</summary>
     internal static int Take()
@@ -20,8 +20,8 @@ internal static class LuaDirectSlots
         lock (Gate)
         {
             if (Released.Count > 0) return Released.Pop();
-            if (s_capacity < 0) s_capacity = morva_directslots();
-            return s_next < s_capacity ? s_next++ : -1;
+            if (_capacity < 0) _capacity = morva_directslots();
+            return _next < _capacity ? _next++ : -1;
         }
     }
 
