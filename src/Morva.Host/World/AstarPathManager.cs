@@ -48,6 +48,20 @@ public sealed class AstarPathManager
     /// <summary>The path finder of the manager, when both exist and it is alive.</summary>
     public static AstarPath? ActivePath => Instance?.astarPath is { } p && p ? p : null;
 
+    /// <summary>
+    /// Loads the navigation archive at <paramref name="path"/> into the scene's path finder and answers its grid;
+    /// null after the error "地图加载错误 " and the path. <paramref name="asset"/> is the text asset that came
+    /// back, if any, for the caller to unload or keep.
+    /// </summary>
+    public static GridGraph? LoadNavGrid(string path, out TextAsset? asset)
+    {
+        asset = MapAssets.Current.Load(path) as TextAsset;
+        var finder = ActivePath;
+        if (asset is not null && finder is not null && finder.LoadFromBytes(asset.bytes) && finder.data.gridGraph is { } graph) return graph;
+        Morva.Host.Core.GameDebug.LogError("地图加载错误 " + path);
+        return null;
+    }
+
     /// <summary>Creates the manager once; a second call writes "AstarPathManager.Instance already exist" and changes nothing.</summary>
     public static void CreateInstance()
     {

@@ -144,17 +144,10 @@ public sealed partial class Map2D : Behaviour
     {
         if (isLoadMapNav) return;
         isLoadMapNav = true;
-        string path = string.Format(CultureInfo.InvariantCulture, NavPath, mapId);
-        if (MapAssets.Current.Load(path) is not TextAsset asset)
+        var graph = AstarPathManager.LoadNavGrid(string.Format(CultureInfo.InvariantCulture, NavPath, mapId), out var asset);
+        if (graph is null)
         {
-            GameDebug.LogError("地图加载错误 " + path);
-            return;
-        }
-        var finder = AstarPathManager.ActivePath;
-        if (finder is null || !finder.LoadFromBytes(asset.bytes) || finder.data.gridGraph is not { } graph)
-        {
-            GameDebug.LogError("地图加载错误 " + path);
-            MapAssets.Current.Unload(asset);
+            if (asset is not null) MapAssets.Current.Unload(asset);
             return;
         }
         xGrid = graph.width;

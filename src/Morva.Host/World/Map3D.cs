@@ -87,18 +87,7 @@ public sealed class Map3D : Behaviour
 
     private void LoadNav()
     {
-        string path = string.Format(CultureInfo.InvariantCulture, NavPath, mapid);
-        if (MapAssets.Current.Load(path) is not TextAsset nav)
-        {
-            GameDebug.LogError("地图加载错误 " + path);
-            return;
-        }
-        var finder = AstarPathManager.ActivePath;
-        if (finder is null || !finder.LoadFromBytes(nav.bytes) || finder.data.gridGraph is not { } g)
-        {
-            GameDebug.LogError("地图加载错误 " + path);
-            return;
-        }
+        if (AstarPathManager.LoadNavGrid(string.Format(CultureInfo.InvariantCulture, NavPath, mapid), out _) is not { } g) return;
         xGrid = g.width;
         yGrid = g.depth;
         graphSize = g.nodeSize;
