@@ -156,9 +156,7 @@ public sealed class SdkBindConfirmController : MonoViewController<SdkBindConfirm
             SdkProxyModule.ShowTips("未登录的情况下不能绑定");
             return;
         }
-        var code = _view?.CodeInput?.value ?? "";
-        var p1 = _view?.PasswordInput?.value ?? "";
-        if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(p1, _view?.PasswordInput2?.value ?? "")) return;
+        if (!SdkCodeConfirm.TryReadCodeAndPassword(_view?.CodeInput, _view?.PasswordInput, _view?.PasswordInput2, out var code, out var p1)) return;
         SdkAccountModel.Instance.OnRequestBind(sid, _account, MD5Hashing.HashString(p1), _editType, code);
     }
 

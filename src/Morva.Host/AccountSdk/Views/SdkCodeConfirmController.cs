@@ -69,4 +69,12 @@ internal static class SdkCodeConfirm
             SdkProxyModule.OpenModule<TConfirm>(confirmName)?.InitData(phone);
         });
     }
+
+    /// <summary>The typed code and password when the code and the password typed twice pass their checks (which tip what is wrong).</summary>
+    public static bool TryReadCodeAndPassword(UIInput? codeInput, UIInput? passwordInput, UIInput? againInput, out string code, out string password)
+    {
+        code = codeInput?.value ?? "";
+        password = passwordInput?.value ?? "";
+        return SdkAccountModel.CheckVerifyCode(code) && SdkAccountModel.CheckPassword(password, againInput?.value ?? "");
+    }
 }

@@ -84,9 +84,7 @@ public sealed class SdkFindPasswordConfirmController : SdkCodeConfirmController<
 
     private void OnConfirm()
     {
-        var code = _view?.CodeInput?.value ?? "";
-        var p1 = _view?.PasswordInput?.value ?? "";
-        if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(p1, _view?.PasswordInput2?.value ?? "")) return;
+        if (!SdkCodeConfirm.TryReadCodeAndPassword(_view?.CodeInput, _view?.PasswordInput, _view?.PasswordInput2, out var code, out var p1)) return;
         SdkService.RequestFindPassword(Phone, MD5Hashing.HashString(p1), AccountDto.AccountType.phone, code, _ =>
         {
             if (BaseView.IsViewDestroy(_view)) return;

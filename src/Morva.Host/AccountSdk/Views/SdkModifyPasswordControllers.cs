@@ -108,9 +108,7 @@ public sealed class SdkModifyPasswordConfirmController : SdkCodeConfirmControlle
 
     private void OnConfirm()
     {
-        var code = _view?.CodeInput?.value ?? "";
-        var p1 = _view?.PasswordInput1?.value ?? "";
-        if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(p1, _view?.PasswordInput2?.value ?? "")) return;
+        if (!SdkCodeConfirm.TryReadCodeAndPassword(_view?.CodeInput, _view?.PasswordInput1, _view?.PasswordInput2, out var code, out var p1)) return;
         var md5 = MD5Hashing.HashString(p1);
         SdkService.RequestModifyPassword(SdkAccountModel.Instance.GetSid(), md5, code, _ =>
         {

@@ -83,9 +83,7 @@ public sealed class SdkRegisterConfirmController : SdkCodeConfirmController<SdkR
 
     private void OnConfirm()
     {
-        var code = _view?.CodeInput?.value ?? "";
-        var p1 = _view?.PasswordInput?.value ?? "";
-        if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(p1, _view?.PasswordInput2?.value ?? "")) return;
+        if (!SdkCodeConfirm.TryReadCodeAndPassword(_view?.CodeInput, _view?.PasswordInput, _view?.PasswordInput2, out var code, out var p1)) return;
         SdkService.RequestRegister(Phone, MD5Hashing.HashString(p1), SdkLoginMessage.Instance.GetUUID(), AccountDto.AccountType.phone, code, _ =>
         {
             // Runs even when this screen has closed meanwhile.
